@@ -1,0 +1,90 @@
+namespace Rollout.Platform.Core;
+
+/// <summary>
+/// The game's log: one line per message, "[info] " or "[error] " then the message exactly as given,
+/// to standard output and to the log file in the data folder.
+/// </summary>
+/// <remarks>
+/// Thread-safe: start-up continuations log from worker threads. Listeners (tests, the soak bot)
+/// are called under the same lock, in the order lines were written.
+/// </remarks>
+public static class Log
+{
+    private static readonly object gate = new();
+    private static TextWriter? file;
+    private static bool echoToConsole = true;
+
+    /// <summary>Raised for every line written, with its level and message.</summary>
+    public static event Action<LogLevel, string>? LineWritten;
+
+    public static bool EchoToConsole
+    {
+        get { lock (gate) return echoToConsole; }
+        set { lock (gate) echoToConsole = value; }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        string prefix = level == LogLevel.Error ? "[error] " : "[info] ";
+        lock (gate)
+        {
+            if (echoToConsole)
+            {
+                Console.Out.WriteLine(prefix + message);
+            }
+            if (file != null)
+            {
+                try
+                {
+                    file.WriteLine(prefix + message);
+                }
+                catch (IOException)
+                {
+                    // A full disk must not take the game down with it; the console still has the line.
+                    file = null;
+                }
+            }
+            LineWritten?.Invoke(level, message);
+        }
+    }
+
+    /// <summary>Starts writing lines to <paramref name="path"/> as well; false, with an error line, when it cannot be opened.</summary>
+    public static bool OpenFile(string path)
+    {
+        try
+        {
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            var writer = new StreamWriter(stream) { AutoFlush = true };
+            lock (gate)
+            {
+                file?.Dispose();
+                file = writer;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Error("Cannot write the log file " + path + ": " + e.Message);
+            return false;
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+}
+
+public enum LogLevel
+{
+    Info,
+    Error,
+}
