@@ -52,6 +52,32 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Detail for maintainers (stack traces): the log file only, never the console or listeners, so the
+    /// player sees one line per failure.
+    /// </summary>
+    public static void WriteDetail(string detail)
+    {
+        lock (gate)
+        {
+            if (file == null)
+            {
+                return;
+            }
+            try
+            {
+                foreach (var line in detail.Split('\n'))
+                {
+                    file.WriteLine("[error]   " + line.TrimEnd('\r'));
+                }
+            }
+            catch (IOException)
+            {
+                file = null;
+            }
+        }
+    }
+
     /// <summary>Starts writing lines to <paramref name="path"/> as well; false, with an error line, when it cannot be opened.</summary>
     public static bool OpenFile(string path)
     {
