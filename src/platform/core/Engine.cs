@@ -441,6 +441,12 @@ public interface IPointerDispatcher
     void DispatchPointer();
 }
 
+/// <summary>The UI layer's drawing, called by the renderer after the 3D scene.</summary>
+public interface IUiDrawable
+{
+    void DrawUi();
+}
+
 public interface IFrameRenderer
 {
     void Draw();
