@@ -1,0 +1,109 @@
+using Rollout.Flow;
+using Rollout.Platform.Core;
+using Rollout.Platform.Data;
+using Rollout.Platform.Input;
+using Rollout.Platform.Services;
+
+namespace Rollout;
+
+/// <summary>
+/// Builds an engine for the options (headless or windowed), loads the start scene and runs frames
+/// until the player quits, the script says quit, or the frame limit is reached.
+/// </summary>
+public static class GameHost
+{
+    public const string LogFileName = "rollout.log";
+
+    public static int Run(GameOptions options)
+    {
+        if (!PrepareDataFolder(options.DataDir))
+        {
+            return 1;
+        }
+        Log.OpenFile(PersistentData.PathOf(LogFileName));
+        try
+        {
+            GameRandom.Seed(options.Seed ?? Environment.TickCount);
+            LaunchOptions.Level = options.Level;
+            LaunchOptions.Input = options.Input;
+
+            InputScript? script = null;
+            if (options.Script != null)
+            {
+                try
+                {
+                    script = InputScript.Load(options.Script);
+                }
+                catch (InputScriptException e)
+                {
+                    Log.Error(e.Message);
+                    return 2;
+                }
+            }
+            if (options.Trace != null && !TraceLog.Open(options.Trace))
+            {
+                return 2;
+            }
+
+            using var engine = CreateEngine();
+            if (!AttachBackEnds(engine, options))
+            {
+                return 1;
+            }
+            if (script != null)
+            {
+                engine.Input.Script = script;
+                script.QuitRequested += engine.RequestQuit;
+            }
+            if (!engine.Scenes.LoadNow(options.StartScene))
+            {
+                return 1;
+            }
+            while (!engine.QuitRequested && (options.Frames == null || engine.Time.FrameCount < options.Frames))
+            {
+                engine.RunFrame();
+            }
+            return 0;
+        }
+        finally
+        {
+            TraceLog.Close();
+            EventAnalytics.Close();
+            ReportAnalytics.Instance.Close();
+            Log.CloseFile();
+        }
+    }
+
+    /// <summary>An engine over the game's content with the game's types and layers.</summary>
+    public static Engine CreateEngine() =>
+        new(new ContentStore(ContentStore.FindContentRoot(), GameTypes.CreateRegistry()));
+
+    private static bool AttachBackEnds(Engine engine, GameOptions options)
+    {
+        if (options.Headless)
+        {
+            engine.FixedFrameDuration = options.FrameDt;
+            return true;
+        }
+        Log.Error("This build has no window yet; run with --headless");
+        return false;
+    }
+
+    private static bool PrepareDataFolder(string? dataDir)
+    {
+        try
+        {
+            if (dataDir != null)
+            {
+                PersistentData.Folder = dataDir;
+            }
+            Directory.CreateDirectory(PersistentData.Folder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("Cannot use the data folder " + PersistentData.Folder + ": " + e.Message);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using Rollout.Controls;
+
+namespace Rollout;
+
+/// <summary>The command line, parsed.</summary>
+public sealed record GameOptions
+{
+    public string? Level { get; init; }
+
+    public InputType? Input { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public int? Seed { get; init; }
+
+    public bool Headless { get; init; }
+
+    public float FrameDt { get; init; } = 1f / 60f;
+
+    public long? Frames { get; init; }
+
+    public string? Script { get; init; }
+
+    public string? Trace { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public int WindowWidth { get; init; } = 1280;
+
+    public int WindowHeight { get; init; } = 720;
+
+    /// <summary>The scene loaded first.</summary>
+    public string StartScene { get; init; } = "Start";
+}

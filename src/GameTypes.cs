@@ -1,0 +1,31 @@
+using Rollout.Flow;
+using Rollout.Platform.Core;
+using Rollout.Platform.Data;
+
+namespace Rollout;
+
+/// <summary>
+/// The closed list of types that scenes, templates and assets may name, and the game's physics layers.
+/// A type not registered here cannot be created from a data file.
+/// </summary>
+public static class GameTypes
+{
+    public static void DefineLayers()
+    {
+        foreach (var layer in Enum.GetValues<PhysicsLayer>())
+        {
+            Layers.Define(layer.ToString(), (int)layer);
+        }
+    }
+
+    public static TypeRegistry CreateRegistry()
+    {
+        DefineLayers();
+        var r = new TypeRegistry();
+        // Platform components.
+
+        // Game components and assets (one line each).
+
+        return r;
+    }
+}
