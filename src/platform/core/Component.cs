@@ -67,25 +67,36 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => sceneObject = owner;
 
-    protected internal virtual void OnCreated()
+    protected virtual void OnCreated()
     {
     }
 
-    protected internal virtual void OnEnabled()
+    protected virtual void OnEnabled()
     {
     }
 
-    protected internal virtual void OnDisabled()
+    protected virtual void OnDisabled()
     {
     }
 
-    protected internal virtual void OnFirstFrame()
+    protected virtual void OnFirstFrame()
     {
     }
 
-    protected internal virtual void OnDestroyed()
+    protected virtual void OnDestroyed()
     {
     }
+
+    // The engine calls the hooks through these, so that overrides stay "protected override" in every assembly.
+    internal void RaiseCreated() => OnCreated();
+
+    internal void RaiseEnabled() => OnEnabled();
+
+    internal void RaiseDisabled() => OnDisabled();
+
+    internal void RaiseFirstFrame() => OnFirstFrame();
+
+    internal void RaiseDestroyed() => OnDestroyed();
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

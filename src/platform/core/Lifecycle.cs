@@ -24,7 +24,7 @@ internal sealed class Lifecycle(Engine engine)
             component.Created = true;
             try
             {
-                component.OnCreated();
+                component.RaiseCreated();
             }
             catch (Exception e)
             {
@@ -44,7 +44,7 @@ internal sealed class Lifecycle(Engine engine)
         component.Live = should;
         if (should)
         {
-            Invoke(component, static c => c.OnEnabled(), "enable");
+            Invoke(component, static c => c.RaiseEnabled(), "enable");
             if (!component.Live)
             {
                 return;
@@ -62,7 +62,7 @@ internal sealed class Lifecycle(Engine engine)
         {
             Unregister(component);
             engine.Routines.StopAll(component);
-            Invoke(component, static c => c.OnDisabled(), "disable");
+            Invoke(component, static c => c.RaiseDisabled(), "disable");
         }
     }
 
@@ -82,7 +82,7 @@ internal sealed class Lifecycle(Engine engine)
                 continue;
             }
             component.Started = true;
-            Invoke(component, static c => c.OnFirstFrame(), "first frame");
+            Invoke(component, static c => c.RaiseFirstFrame(), "first frame");
             if (component.Live)
             {
                 Register(component);
@@ -102,14 +102,14 @@ internal sealed class Lifecycle(Engine engine)
         {
             component.Live = false;
             Unregister(component);
-            Invoke(component, static c => c.OnDisabled(), "disable");
+            Invoke(component, static c => c.RaiseDisabled(), "disable");
         }
         pendingStart.Remove(component);
         engine.Routines.StopAll(component);
         engine.ScheduledCalls.CancelAll(component);
         if (component.Created)
         {
-            Invoke(component, static c => c.OnDestroyed(), "destruction");
+            Invoke(component, static c => c.RaiseDestroyed(), "destruction");
         }
         component.Destroyed = true;
     }
