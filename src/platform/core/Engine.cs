@@ -74,6 +74,9 @@ public sealed class Engine : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>True while <see cref="RunFrame"/> runs; work started between frames belongs to the next one.</summary>
+    internal bool InFrame { get; private set; }
+
     /// <summary>Raised at the very end of each frame, after destruction and scene loads (trace writers, bots).</summary>
     public event Action? FrameEnded;
 
@@ -153,6 +156,8 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one whole frame. The order matters; see the comments inside.</summary>
     public void RunFrame()
     {
+        InFrame = true;
+
         // 1. Time. Headless runs use a fixed duration so that a script replays the same way every time.
         float dt = FixedFrameDuration ?? MeasureFrame();
         dt = Math.Clamp(dt, 0f, Time.MaxFrameDuration);
@@ -228,6 +233,7 @@ public sealed class Engine : IDisposable
         ProcessDestruction();
         Scenes.PerformPendingLoad();
         Time.FrameCount++;
+        InFrame = false;
         FrameEnded?.Invoke();
         if (Renderer is { CloseRequested: true })
         {
@@ -285,7 +291,7 @@ public sealed class Engine : IDisposable
             for (int i = timedDestroys.Count - 1; i >= 0; i--)
             {
                 var t = timedDestroys[i];
-                if (t.DueAt > now)
+                if (t.DueAt > now + GameTime.DueSlack)
                 {
                     continue;
                 }

@@ -28,6 +28,12 @@ public sealed class GameTime
     /// <summary>Frames per second the window aims for; 0 or less means as fast as possible.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// Slack for "is it due yet": frame durations are floats summed in a double, so five frames of 0.02 s
+    /// land a hair below 0.1 s. Anything due within this much counts as due.
+    /// </summary>
+    internal const double DueSlack = 1e-6;
+
     /// <summary>A long stall (a breakpoint, a slow disk) must not make the physics catch up for seconds.</summary>
     public float MaxFrameDuration { get; set; } = 0.1f;
 }

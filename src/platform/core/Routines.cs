@@ -43,7 +43,8 @@ public sealed class RoutineRunner
 
     internal RoutineHandle Start(Component owner, IEnumerator body)
     {
-        var handle = new RoutineHandle(owner, body) { StartFrame = engine.Time.FrameCount };
+        // Started inside a frame: its next step is the next frame's. Started between frames: the coming frame's.
+        var handle = new RoutineHandle(owner, body) { StartFrame = engine.InFrame ? engine.Time.FrameCount : -1 };
         running.Add(handle);
         Advance(handle);
         return handle;
@@ -81,7 +82,7 @@ public sealed class RoutineRunner
         for (int i = 0; i < count; i++)
         {
             var handle = running[i];
-            if (handle == null || !handle.IsRunning || handle.StartFrame == frame || handle.ResumeAt > now)
+            if (handle == null || !handle.IsRunning || handle.StartFrame == frame || handle.ResumeAt > now + GameTime.DueSlack)
             {
                 continue;
             }

@@ -57,7 +57,7 @@ public sealed class ScheduledCalls
         for (int read = 0; read < pending.Count; read++)
         {
             var entry = pending[read];
-            if (entry.DueAt <= now)
+            if (entry.DueAt <= now + GameTime.DueSlack)
             {
                 due.Add(entry);
             }
