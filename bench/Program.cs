@@ -1,6 +1,61 @@
+using System.Globalization;
+using System.Text;
+
 namespace Rollout.Bench;
 
+/// <summary>
+/// Benchmarks: <c>dotnet run -c Release --project bench [-- core ...]</c>. Prints one table and writes it to
+/// docs/performance.md when run from the repository.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var wanted = new HashSet<string>(args.Length == 0 ? ["core"] : args, StringComparer.OrdinalIgnoreCase);
+        var rows = new List<BenchRow>();
+        if (wanted.Contains("core") || wanted.Contains("all"))
+        {
+            rows.Add(CoreBench.Run());
+        }
+        string table = Format(rows);
+        Console.WriteLine(table);
+        string? docs = FindDocs();
+        if (docs != null)
+        {
+            File.WriteAllText(Path.Combine(docs, "performance.md"),
+                "# Performance\n\nReproduce with `dotnet run -c Release --project bench -- " + string.Join(' ', wanted) + "`.\n" +
+                "Machine: " + Environment.ProcessorCount + " cores, " + System.Runtime.InteropServices.RuntimeInformation.OSDescription + ", .NET " + Environment.Version + ".\n\n" + table);
+        }
+        return 0;
+    }
+
+    private static string Format(List<BenchRow> rows)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("| benchmark | median (ms) | p99 (ms) | bytes allocated per iteration | note |");
+        sb.AppendLine("|---|---|---|---|---|");
+        foreach (var r in rows)
+        {
+            sb.Append("| ").Append(r.Name)
+              .Append(" | ").Append(r.MedianMs.ToString("0.0000", CultureInfo.InvariantCulture))
+              .Append(" | ").Append(r.P99Ms.ToString("0.0000", CultureInfo.InvariantCulture))
+              .Append(" | ").Append(r.BytesPerIteration.ToString("0.#", CultureInfo.InvariantCulture))
+              .Append(" | ").Append(r.Note).AppendLine(" |");
+        }
+        return sb.ToString();
+    }
+
+    private static string? FindDocs()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Rollout.slnx")))
+            {
+                string docs = Path.Combine(dir.FullName, "docs");
+                Directory.CreateDirectory(docs);
+                return docs;
+            }
+        }
+        return null;
+    }
 }
