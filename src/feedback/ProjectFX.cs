@@ -1,0 +1,55 @@
+using System.Numerics;
+using Rollout.Flow;
+using Rollout.Platform.Core;
+using Rollout.Platform.Data;
+using Rollout.Platform.Mathematics;
+
+namespace Rollout.Feedback;
+
+/// <summary>
+/// Places short-lived effects on surfaces: stood on the surface's normal, lifted a hair off it so it does
+/// not flicker into the surface, and destroyed after its lifetime. Lives in the start scene and survives
+/// every scene change; the effects themselves belong to the scene they were shown in.
+/// </summary>
+public sealed class ProjectFX : MonoSingleton<ProjectFX>
+{
+    /// <summary>How far an effect sits off its surface, in world units.</summary>
+    public const float SurfaceLift = 0.01f;
+
+    [SceneField("The landing effect")]
+    private Template? landFXTemplate;
+
+    [SceneField("Lifetime of each landing effect, in seconds")]
+    private float landFXDuration = 1f;
+
+    [SceneField("The burst effect")]
+    private Template? burstFXTemplate;
+
+    [SceneField("Lifetime of each burst effect, in seconds")]
+    private float burstFXDuration = 1f;
+
+    protected override void Construct() => Engine.Scenes.KeepAcrossScenes(SceneObject);
+
+    /// <summary>Shows one landing effect at <paramref name="pos"/> on a surface with the normal <paramref name="normal"/>.</summary>
+    public void ShowLandFX(Vector3 pos, Vector3 normal) => Show(landFXTemplate, landFXDuration, pos, normal);
+
+    /// <summary>Shows one burst effect at <paramref name="pos"/> on a surface with the normal <paramref name="normal"/>.</summary>
+    public void ShowBurstFX(Vector3 pos, Vector3 normal) => Show(burstFXTemplate, burstFXDuration, pos, normal);
+
+    private void Show(Template? template, float duration, Vector3 pos, Vector3 normal)
+    {
+        // A start scene without effects (as long as there are no effect templates) shows nothing.
+        if (template == null)
+        {
+            return;
+        }
+        var effect = template.Instantiate(pos, Quaternion.Identity);
+        if (effect == null)
+        {
+            return;
+        }
+        effect.Transform.Rotation = Rotations.FromTo(Vector3.UnitY, normal);
+        effect.Transform.Position += effect.Transform.Up * SurfaceLift;
+        Engine.Destroy(effect, duration);
+    }
+}

@@ -1,0 +1,224 @@
+using System.Collections;
+using System.Globalization;
+using Rollout.Analytics;
+using Rollout.Platform.Core;
+using Rollout.Platform.Data;
+
+namespace Rollout.Flow;
+
+/// <summary>
+/// Starts, restarts and closes levels: turns a level name into a scene name, loads it, and remembers the
+/// level being played. Also times each level and measures the frame rate for a while after its scene has
+/// loaded, and reports these moments to the analytics. Lives in the start scene and survives every scene change.
+/// </summary>
+/// <remarks>
+/// Each operation sends its analytics event before it requests its scene load. The level timer keeps
+/// counting across restarts, so the playing time covers every attempt since the level was started.
+/// </remarks>
+public sealed class LevelManager : MonoSingleton<LevelManager>, IFrameUpdate
+{
+    public const string RampLevel = "ramp";
+    public const string OldBowlLevel = "old_bowl";
+    public const string NewBowlLevel = "new_bowl";
+    public const string TestLevel = "test_level";
+    public const string CareerLevel = "career_level_";
+    public const int LevelsNum = 8;
+    public const int TutorLevelsNum = 2;
+
+    private const float DefaultFpsCheckDuration = 5f;
+
+    [SceneField("Length of the frame-rate measurement after a level's scene has loaded, in seconds (above 0)")]
+    private float fpsCheckDuration = DefaultFpsCheckDuration;
+
+    private string currentLevel = "";
+    private Dictionary<string, string> levelSceneDict = [];
+
+    private float currentLevelDuration;
+    private RoutineHandle? levelDurProcess;
+    private int framesSinceStart;
+    private bool fpsCheck;
+
+    /// <summary>The level last started (its level name, not its scene name); empty before the first start.</summary>
+    public string CurrentLevel => currentLevel;
+
+    internal float CurrentLevelDuration => currentLevelDuration;
+
+    internal bool IsMeasuringFps => fpsCheck;
+
+    internal bool IsTimerRunning => levelDurProcess is { IsRunning: true };
+
+    internal float FpsCheckDuration => fpsCheckDuration;
+
+    protected override void Construct()
+    {
+        Engine.Scenes.KeepAcrossScenes(SceneObject);
+        levelSceneDict = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            [RampLevel] = nameof(Scene.Ramp),
+            [OldBowlLevel] = nameof(Scene.OldBowl),
+            [NewBowlLevel] = nameof(Scene.NewBowl),
+            [TestLevel] = nameof(Scene.TestLevel),
+        };
+        if (!(fpsCheckDuration > 0) || !float.IsFinite(fpsCheckDuration))
+        {
+            Log.Error("LevelManager: fpsCheckDuration must be a number of seconds above 0, not "
+                + fpsCheckDuration.ToString(CultureInfo.InvariantCulture) + "; using "
+                + DefaultFpsCheckDuration.ToString(CultureInfo.InvariantCulture));
+            fpsCheckDuration = DefaultFpsCheckDuration;
+        }
+    }
+
+    protected override void Dispose()
+    {
+        Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+        Engine.Scenes.SceneLoaded -= OnSceneLoadedWhileFPSCheck;
+    }
+
+    /// <summary>The scene of a level: a career level's scene carries its name; the others come from the map. Null for an unknown name.</summary>
+    public string? SceneOf(string level)
+    {
+        if (level.Contains(CareerLevel, StringComparison.Ordinal))
+        {
+            return level;
+        }
+        return levelSceneDict.TryGetValue(level, out var scene) ? scene : null;
+    }
+
+    /// <summary>Remembers the level and loads its scene; the level timer and the frame-rate measurement start once it has loaded.</summary>
+    public void StartLevel(string level)
+    {
+        // Only a content or command-line mistake gets here; the game's own callers pass known names.
+        string? scene = SceneOf(level);
+        if (scene == null)
+        {
+            Log.Error("There is no level named \"" + level + "\"");
+            return;
+        }
+        currentLevel = level;
+        AnalyticsManager.I.LogEvent(AnalyticsEvent.level_opened, LevelName());
+        // Once per start, however many starts have been asked for without a load in between.
+        Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+        Engine.Scenes.SceneLoaded += OnSceneLoaded;
+        LoadOrForget(scene, OnSceneLoaded);
+    }
+
+    /// <summary>Loads the current level's scene again. The level timer goes on; a running frame-rate measurement starts over.</summary>
+    public void RestartLevel()
+    {
+        string? scene = SceneOf(currentLevel);
+        if (scene == null)
+        {
+            Log.Error("There is no level to restart: none has been started");
+            return;
+        }
+        CancelScheduledCall(nameof(LogAverageFPS));
+        if (fpsCheck)
+        {
+            Engine.Scenes.SceneLoaded -= OnSceneLoadedWhileFPSCheck;
+            Engine.Scenes.SceneLoaded += OnSceneLoadedWhileFPSCheck;
+        }
+        AnalyticsManager.I.LogEvent(AnalyticsEvent.level_restarted, LevelName());
+        LoadOrForget(scene, OnSceneLoadedWhileFPSCheck);
+    }
+
+    /// <summary>Leaves the level for the main menu, reporting the time played.</summary>
+    public void CloseLevel()
+    {
+        EndReporting();
+        AnalyticsManager.I.LogEvent(AnalyticsEvent.level_closed, LevelName(), PlayingTime());
+        Engine.Scenes.Load(nameof(Scene.MainMenu));
+    }
+
+    /// <summary>Leaves a finished level for the main menu; the finish has been reported already.</summary>
+    public void CloseLevelAfterFinish() => Engine.Scenes.Load(nameof(Scene.MainMenu));
+
+    /// <summary>Starts the career level the progress names next.</summary>
+    public void ResumeCareer() => StartLevel(UserData.GetCurrentCareerLevel());
+
+    /// <summary>Reports the finish, then advances the career progress and saves it. No scene is loaded.</summary>
+    public void FinishCareerLevel()
+    {
+        EndReporting();
+        AnalyticsManager.I.LogEvent(AnalyticsEvent.level_finished, LevelName(), PlayingTime());
+        UserData.FinishCareerLevel();
+    }
+
+    public void OnFrame()
+    {
+        if (fpsCheck)
+        {
+            framesSinceStart++;
+        }
+    }
+
+    private void OnSceneLoaded(LoadedScene scene)
+    {
+        Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+        // A start that follows a start without a close or finish in between must not leave a second timer counting.
+        if (levelDurProcess != null)
+        {
+            StopRoutine(levelDurProcess);
+        }
+        levelDurProcess = StartRoutine(LevelDurationTimer());
+        framesSinceStart = 0;
+        fpsCheck = true;
+        CancelScheduledCall(nameof(LogAverageFPS));
+        ScheduleCall(nameof(LogAverageFPS), fpsCheckDuration);
+    }
+
+    private void OnSceneLoadedWhileFPSCheck(LoadedScene scene)
+    {
+        Engine.Scenes.SceneLoaded -= OnSceneLoadedWhileFPSCheck;
+        framesSinceStart = 0;
+        CancelScheduledCall(nameof(LogAverageFPS));
+        ScheduleCall(nameof(LogAverageFPS), fpsCheckDuration);
+    }
+
+    private IEnumerator LevelDurationTimer()
+    {
+        currentLevelDuration = 0;
+        while (true)
+        {
+            currentLevelDuration += Time.FrameDuration;
+            yield return null;
+        }
+    }
+
+    private void LogAverageFPS()
+    {
+        fpsCheck = false;
+        float rate = framesSinceStart / fpsCheckDuration;
+        int reported = (int)(rate - rate % 5f);
+        AnalyticsManager.I.LogEvent(AnalyticsEvent.average_fps, LevelName(),
+            Parameter(AnalyticsParameter.fps, reported.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>The level is over: no report of its frame rate any more, and its timer stops, keeping its value.</summary>
+    private void EndReporting()
+    {
+        CancelScheduledCall(nameof(LogAverageFPS));
+        // Left on, a restart after the finish would start a measurement for a level that has ended.
+        fpsCheck = false;
+        Engine.Scenes.SceneLoaded -= OnSceneLoadedWhileFPSCheck;
+        if (levelDurProcess != null)
+        {
+            StopRoutine(levelDurProcess);
+            levelDurProcess = null;
+        }
+    }
+
+    /// <summary>Requests the load; a scene that does not exist (logged by the loader) must not leave a handler waiting for the next load.</summary>
+    private void LoadOrForget(string scene, Action<LoadedScene> handler)
+    {
+        if (!Engine.Scenes.Load(scene))
+        {
+            Engine.Scenes.SceneLoaded -= handler;
+        }
+    }
+
+    private KeyValuePair<string, object?> LevelName() => Parameter(AnalyticsParameter.level_name, currentLevel);
+
+    private KeyValuePair<string, object?> PlayingTime() => Parameter(AnalyticsParameter.playing_time, (int)currentLevelDuration);
+
+    private static KeyValuePair<string, object?> Parameter(AnalyticsParameter key, object value) => new(key.ToString(), value);
+}
