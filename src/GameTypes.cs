@@ -1,3 +1,5 @@
+using Rollout.Analytics;
+using Rollout.Feedback;
 using Rollout.Flow;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
@@ -25,6 +27,10 @@ public static class GameTypes
         // Platform components.
 
         // Game components and assets (one line each).
+        r.RegisterComponent<EntryPoint>();
+        r.RegisterComponent<LevelManager>();
+        r.RegisterComponent<AnalyticsManager>();
+        r.RegisterComponent<ProjectFX>();
 
         return r;
     }
