@@ -1,6 +1,7 @@
 using Rollout.Analytics;
 using Rollout.Feedback;
 using Rollout.Flow;
+using Rollout.Platform.Animation;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
 
@@ -25,6 +26,7 @@ public static class GameTypes
         DefineLayers();
         var r = new TypeRegistry();
         // Platform components.
+        r.RegisterComponent<AnimationController>();
 
         // Game components and assets (one line each).
         r.RegisterComponent<EntryPoint>();
