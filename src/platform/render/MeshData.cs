@@ -1,0 +1,42 @@
+using System.Numerics;
+
+namespace Rollout.Platform.Render;
+
+/// <summary>
+/// A triangle mesh in the shape's own space, shared by the renderer and the mesh colliders.
+/// </summary>
+/// <remarks>
+/// Every triangle (a, b, c) of <see cref="Indices"/> faces the way <c>Vector3.Cross(b - a, c - a)</c> points,
+/// which is clockwise seen from the front in our left-handed world; the vertex normals lean the same way.
+/// Curved surfaces share vertices along the curve (smooth normals); sharp edges have their own vertices.
+/// </remarks>
+public sealed class MeshData(Vector3[] positions, Vector3[] normals, int[] indices)
+{
+    public Vector3[] Positions { get; } = positions;
+
+    public Vector3[] Normals { get; } = normals;
+
+    /// <summary>Three per triangle.</summary>
+    public int[] Indices { get; } = indices;
+
+    public int VertexCount => Positions.Length;
+
+    public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>Smallest and largest corner of the box around every vertex.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds()
+    {
+        if (Positions.Length == 0)
+        {
+            return (Vector3.Zero, Vector3.Zero);
+        }
+        Vector3 min = Positions[0];
+        Vector3 max = Positions[0];
+        foreach (var p in Positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (min, max);
+    }
+}
