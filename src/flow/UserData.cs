@@ -1,0 +1,191 @@
+using System.Globalization;
+using Rollout.Platform.Services;
+
+namespace Rollout.Flow;
+
+/// <summary>
+/// The career progress: which career level comes next and how many have been finished, kept in one
+/// string-keyed map and saved whole to "user.data" after every change that matters.
+/// </summary>
+/// <remarks>
+/// Play order: the eight levels 0 to 7 once (0 and 1 are the tutorials), then the six others over and
+/// over, shuffled afresh each cycle and never starting a cycle with the level that ended the one before.
+/// Main thread only. Loaded once per run by the start-up before any level; using the store before that
+/// is a programming error.
+/// </remarks>
+public static class UserData
+{
+    public const string LevelsQueue = "LevelsQueue";
+    public const string CurrentLevelIndex = "CurrentLevelIndex";
+    public const string LevelCounter = "LevelCounter";
+
+    internal const string FileName = "user.data";
+
+    // The level layout belongs to the level manager: levels 0 to LevelsNum - 1, the first TutorLevelsNum tutorials.
+    private const int LevelsNum = LevelManager.LevelsNum;
+    private const int TutorLevelsNum = LevelManager.TutorLevelsNum;
+
+    private static string filePath;
+    private static SaveFileStore store;
+    private static Dictionary<string, object>? map;
+
+    // Explicit so that the path is taken at the first use of the class, after the data folder is chosen.
+    static UserData()
+    {
+        filePath = PersistentData.PathOf(FileName);
+        store = new SaveFileStore(filePath);
+    }
+
+    internal static string FilePath => filePath;
+
+    internal static SaveFileStore Store => store;
+
+    /// <summary>The progress as it stands in memory; null before <see cref="Load"/> or <see cref="Reset"/>.</summary>
+    internal static IReadOnlyDictionary<string, object>? Map => map;
+
+    /// <summary>Reads the saved progress; without a usable file, starts empty and saves that.</summary>
+    public static void Load()
+    {
+        Dictionary<string, object>? saved = store.Load(FindProblem);
+        if (saved != null)
+        {
+            map = saved;
+            return;
+        }
+        map = new Dictionary<string, object>(StringComparer.Ordinal);
+        Save();
+    }
+
+    public static void Save() => store.Save(Progress());
+
+    /// <summary>Forgets all progress and saves the empty map. Nothing in the game calls it.</summary>
+    public static void Reset()
+    {
+        map = new Dictionary<string, object>(StringComparer.Ordinal);
+        Save();
+    }
+
+    /// <summary>The name of the career level to play next; the first call of a career creates the play order.</summary>
+    public static string GetCurrentCareerLevel()
+    {
+        Dictionary<string, object> progress = Progress();
+        if (progress.TryGetValue(LevelsQueue, out object? queue))
+        {
+            return CareerLevelName(((int[])queue)[(int)progress[CurrentLevelIndex]]);
+        }
+        progress[LevelsQueue] = Enumerable.Range(0, LevelsNum).ToArray();
+        progress[CurrentLevelIndex] = 0;
+        Save();
+        return CareerLevelName(0);
+    }
+
+    /// <summary>Moves on to the next level of the play order, starting a new cycle after the last one, counts the finished level and saves.</summary>
+    public static void FinishCareerLevel()
+    {
+        Dictionary<string, object> progress = Progress();
+        // Without a play order (a career level started directly, not through the career) there is no
+        // position to move on from; the finished level still counts.
+        if (progress.TryGetValue(LevelsQueue, out object? stored))
+        {
+            int[] queue = (int[])stored;
+            int index = (int)progress[CurrentLevelIndex];
+            if (index + 1 == queue.Length)
+            {
+                int last = queue[index];
+                int[] next = Enumerable.Range(TutorLevelsNum, LevelsNum - TutorLevelsNum).ToArray();
+                next.Shuffle();
+                if (next[0] == last)
+                {
+                    next.ShuffleFirstItem();
+                }
+                progress[LevelsQueue] = next;
+                index = 0;
+            }
+            else
+            {
+                index++;
+            }
+            progress[CurrentLevelIndex] = index;
+        }
+        IncreaseLevelCounter();
+        Save();
+    }
+
+    /// <summary>The number of the career level being played, from 1; created as 1 in memory when missing, without saving.</summary>
+    public static int GetLevelCounter()
+    {
+        Dictionary<string, object> progress = Progress();
+        if (!progress.TryGetValue(LevelCounter, out object? counter))
+        {
+            counter = 1;
+            progress[LevelCounter] = counter;
+        }
+        return (int)counter;
+    }
+
+    // The career HUD reads the counter when each level starts, so the key is normally there; a level
+    // finished without the HUD must not lose its count.
+    private static void IncreaseLevelCounter() => Progress()[LevelCounter] = GetLevelCounter() + 1;
+
+    /// <summary>Forgets the loaded map and takes the data folder afresh, as a new run would.</summary>
+    internal static void ResetForTests()
+    {
+        map = null;
+        filePath = PersistentData.PathOf(FileName);
+        store = new SaveFileStore(filePath);
+    }
+
+    /// <summary>
+    /// Why a decoded map cannot serve as the progress, or null when it can. Keys other than the three are
+    /// kept as they are.
+    /// </summary>
+    internal static string? FindProblem(IReadOnlyDictionary<string, object> progress)
+    {
+        bool hasQueue = progress.TryGetValue(LevelsQueue, out object? queueValue);
+        bool hasIndex = progress.TryGetValue(CurrentLevelIndex, out object? indexValue);
+        if (hasQueue != hasIndex)
+        {
+            return $"\"{LevelsQueue}\" and \"{CurrentLevelIndex}\" must be stored together, but only \"{(hasQueue ? LevelsQueue : CurrentLevelIndex)}\" is";
+        }
+        if (hasQueue)
+        {
+            if (queueValue is not int[] queue)
+            {
+                return $"\"{LevelsQueue}\" is not an Int32 array";
+            }
+            if (indexValue is not int index)
+            {
+                return $"\"{CurrentLevelIndex}\" is not an Int32";
+            }
+            if (index < 0 || index >= queue.Length)
+            {
+                return $"\"{CurrentLevelIndex}\" is {index}, outside the {queue.Length} entries of \"{LevelsQueue}\"";
+            }
+            foreach (int level in queue)
+            {
+                if (level < 0 || level >= LevelsNum)
+                {
+                    return $"\"{LevelsQueue}\" holds {level}, which is not a career level number";
+                }
+            }
+        }
+        if (progress.TryGetValue(LevelCounter, out object? counterValue))
+        {
+            if (counterValue is not int counter)
+            {
+                return $"\"{LevelCounter}\" is not an Int32";
+            }
+            if (counter < 1)
+            {
+                return $"\"{LevelCounter}\" is {counter}, but it counts from 1";
+            }
+        }
+        return null;
+    }
+
+    private static string CareerLevelName(int level) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}{1}", LevelManager.CareerLevel, level);
+
+    private static Dictionary<string, object> Progress() =>
+        map ?? throw new InvalidOperationException("The career progress is used before UserData.Load has run.");
+}
