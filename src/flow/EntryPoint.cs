@@ -41,6 +41,9 @@ public sealed class EntryPoint : Component, IFrameUpdate
 
     internal bool Inited => inited;
 
+    /// <summary>Completes when the service chain has nothing more to do; tests wait on it so no late line follows.</summary>
+    internal Task ServicesSettled => servicesSettled.Task;
+
     internal bool StartLevelAfterInit => startLevelAfterInit;
 
     internal string Level => level;
