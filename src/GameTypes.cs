@@ -33,6 +33,7 @@ public static class GameTypes
         r.RegisterComponent<LevelManager>();
         r.RegisterComponent<AnalyticsManager>();
         r.RegisterComponent<ProjectFX>();
+        r.RegisterComponent<MainMenuUI>();
 
         return r;
     }
