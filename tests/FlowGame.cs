@@ -1,0 +1,102 @@
+using Rollout.Analytics;
+using Rollout.Flow;
+using Rollout.Platform.Core;
+using Rollout.Platform.Data;
+using Rollout.Platform.Services;
+
+namespace Rollout.Tests;
+
+/// <summary>
+/// A headless game for the flow tests: the harness plus fresh start-up services (faults off, a social SDK
+/// that has not run, a remote configuration that has never fetched), a fresh career store and analytics
+/// files in the test's own data folder.
+/// </summary>
+public sealed class FlowGame : IDisposable
+{
+    public const string AnalyticsPrefix = "Analytics Event Log: ";
+
+    private readonly FixtureContent? fixture;
+
+    /// <param name="extraScenes">When given, the game runs on a content folder holding the real start and
+    /// menu scenes plus these (name, JSON) scenes, standing in for levels that do not exist yet.</param>
+    public FlowGame(params (string Name, string Json)[] extraScenes)
+    {
+        string? root = null;
+        if (extraScenes.Length > 0)
+        {
+            fixture = new FixtureContent();
+            string real = Path.Combine(ContentStore.FindContentRoot(), "scenes");
+            foreach (string file in Directory.GetFiles(real, "*.json"))
+            {
+                fixture.Scene(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+            }
+            foreach (var (name, json) in extraScenes)
+            {
+                fixture.Scene(name, json);
+            }
+            root = fixture.Root;
+        }
+        EventAnalytics.Close();
+        ReportAnalytics.Instance.Close();
+        ServiceFaults.Reset();
+        SocialSdk.Reset();
+        Display.RefreshRate = 0;
+        Harness = new GameHarness(root);
+        RemoteConfigService.DefaultInstance = new RemoteConfigService(Path.Combine(Harness.DataDir, "RemoteConfig.json"));
+        UserData.ResetForTests();
+    }
+
+    public GameHarness Harness { get; }
+
+    public Engine Engine => Harness.Engine;
+
+    public string DataDir => Harness.DataDir;
+
+    public string SceneName => Engine.Scenes.ActiveScene.Name;
+
+    public IEnumerable<string> AnalyticsLines => Harness.Infos.Where(l => l.StartsWith(AnalyticsPrefix, StringComparison.Ordinal));
+
+    /// <summary>An empty scene, enough to stand in for a level.</summary>
+    public static (string, string) EmptyScene(string name) => (name, "{ \"objects\": [ { \"name\": \"Level\" } ] }");
+
+    /// <summary>Loads the start scene; its start-up runs with the first frame.</summary>
+    public EntryPoint LoadStart()
+    {
+        Assert.True(Engine.Scenes.LoadNow("Start"));
+        return Find<EntryPoint>("EntryPoint");
+    }
+
+    /// <summary>Runs the start-up into the main menu and waits for the services to settle, so no late line follows.</summary>
+    public void StartToMenu()
+    {
+        var entry = LoadStart();
+        Assert.True(RunToScene("MainMenu", 60), "the main menu was not reached within 60 frames");
+        Settle(entry);
+        Harness.ClearLog();
+    }
+
+    public static void Settle(EntryPoint entry) => Assert.True(entry.ServicesSettled.Wait(TimeSpan.FromSeconds(10)), "the start-up services never settled");
+
+    public bool RunToScene(string name, int frameLimit) => Harness.RunUntil(() => SceneName == name, frameLimit);
+
+    public void Frames(int count) => Harness.Frames(count);
+
+    public T Find<T>(string objectName) where T : class =>
+        Engine.Scenes.Find(objectName)?.GetComponent<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name + " on \"" + objectName + "\"");
+
+    /// <summary>The analytics line the game writes for an event: its name, then "[ key : value ] " per pair.</summary>
+    public static string Line(AnalyticsEvent e, params (AnalyticsParameter Key, object Value)[] parameters) =>
+        AnalyticsPrefix + e + " " + string.Concat(parameters.Select(p => "[ " + p.Key + " : " + p.Value + " ] "));
+
+    public void Dispose()
+    {
+        EventAnalytics.Close();
+        ReportAnalytics.Instance.Close();
+        Harness.Dispose();
+        ServiceFaults.Reset();
+        SocialSdk.Reset();
+        Display.RefreshRate = 0;
+        UserData.ResetForTests();
+        fixture?.Dispose();
+    }
+}
