@@ -1,0 +1,61 @@
+using Rollout.Platform.Data;
+
+namespace Rollout.Platform.UI;
+
+/// <summary>Where text sits in its rectangle.</summary>
+public enum TextAlignment
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>
+/// A text label drawn in its object's rectangle with the game's font. Lines break only at "\n".
+/// Labels let the pointer through unless <see cref="UiGraphic.RaycastTarget"/> is set, so a message
+/// drifting over a control never swallows a press.
+/// </summary>
+public sealed class TextLabel : UiGraphic
+{
+    [SceneField]
+    private string text = "";
+
+    [SceneField("Letter height in canvas units")]
+    private float fontSize = 36f;
+
+    [SceneField]
+    private TextAlignment alignment = TextAlignment.MiddleCenter;
+
+    // The drawing side's UTF-8 copy of the text, redone only when the text changes.
+    internal byte[]? EncodedText;
+    internal string? EncodedFrom;
+
+    public TextLabel()
+        : base(catchesPointer: false)
+    {
+    }
+
+    public string Text
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+
+    public float FontSize
+    {
+        get => fontSize;
+        set => fontSize = value;
+    }
+
+    public TextAlignment Alignment
+    {
+        get => alignment;
+        set => alignment = value;
+    }
+}

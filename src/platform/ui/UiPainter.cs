@@ -1,0 +1,260 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Rollout.Platform.Core;
+using Rollout.Platform.Data;
+
+namespace Rollout.Platform.UI;
+
+/// <summary>
+/// Draws the canvases through Raylib: filled and rounded rectangles, textures from content/assets and
+/// text in the game's own font, each loaded once. Only used while a window is open.
+/// </summary>
+/// <remarks>
+/// Raylib's screen has its origin at the top left; UI rectangles have theirs at the bottom left, so every
+/// rectangle is flipped here and nowhere else. Text goes through a cached UTF-8 copy per label so that a
+/// steady frame marshals no strings.
+/// </remarks>
+internal sealed unsafe class UiPainter(ContentStore content) : IDisposable
+{
+    public const string FontFile = "DejaVuSans.ttf";
+
+    // Glyphs are rasterised once at this size and scaled; large enough that big titles stay smooth.
+    private const int FontBaseSize = 64;
+    private const int CornerSegments = 8;
+
+    private static readonly RgbaColor FocusColor = new(0.35f, 0.65f, 1f);
+
+    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private Font font;
+    private bool fontLoaded;
+    private bool fontOwned;
+    private float screenHeight;
+    private InputField? focused;
+
+    public void Draw(List<Canvas> canvases, float windowHeight, InputField? focusedField)
+    {
+        EnsureFont();
+        screenHeight = windowHeight;
+        focused = focusedField;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            DrawNode(canvas.SceneObject, canvas.ScreenRect, canvas.ScaleFactor, 1f, root: true);
+        }
+    }
+
+    public void Dispose()
+    {
+        // After the window has closed the GL objects are gone with it, and freeing them again would abort.
+        if (!Raylib.IsWindowReady())
+        {
+            return;
+        }
+        foreach (var texture in textures.Values)
+        {
+            if (texture is { } t)
+            {
+                Raylib.UnloadTexture(t);
+            }
+        }
+        textures.Clear();
+        if (fontOwned)
+        {
+            Raylib.UnloadFont(font);
+        }
+        fontLoaded = fontOwned = false;
+    }
+
+    private void DrawNode(SceneObject o, in PixelRect parent, float scale, float alpha, bool root)
+    {
+        if (!o.ActiveInHierarchy || (!root && o.GetComponent<Canvas>() != null))
+        {
+            return;
+        }
+        var own = root ? null : o.GetComponent<UiRect>();
+        var rect = own == null ? parent : own.Place(parent, scale);
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UiGroup group && group.IsActiveAndEnabled)
+            {
+                alpha *= Math.Clamp(group.Opacity, 0f, 1f);
+            }
+        }
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            switch (c)
+            {
+                case Image image:
+                    DrawImage(image, rect, scale, alpha);
+                    break;
+                case TextLabel label:
+                    DrawLabel(label, rect, scale, alpha);
+                    break;
+                case InputField field when field == focused:
+                    Raylib.DrawRectangleLinesEx(ToScreen(rect), MathF.Max(1f, 2f * scale), ToColor(FocusColor, alpha));
+                    break;
+            }
+        }
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            DrawNode(t.GetChild(i).SceneObject, rect, scale, alpha, root: false);
+        }
+    }
+
+    private void DrawImage(Image image, in PixelRect rect, float scale, float alpha)
+    {
+        alpha *= Math.Clamp(image.Opacity, 0f, 1f);
+        if (alpha <= 0f || rect.Width <= 0f || rect.Height <= 0f)
+        {
+            return;
+        }
+        var color = ToColor(image.Color, alpha);
+        var target = ToScreen(rect);
+        if (image.Texture.Length > 0 && TextureOf(image.Texture) is { } texture)
+        {
+            var source = new Rectangle(0, 0, texture.Width, texture.Height);
+            Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, color);
+            return;
+        }
+        float radius = image.CornerRadius * scale;
+        if (radius > 0.5f)
+        {
+            float roundness = MathF.Min(1f, 2f * radius / MathF.Min(rect.Width, rect.Height));
+            Raylib.DrawRectangleRounded(target, roundness, CornerSegments, color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(target, color);
+        }
+    }
+
+    private void DrawLabel(TextLabel label, in PixelRect rect, float scale, float alpha)
+    {
+        alpha *= Math.Clamp(label.Opacity, 0f, 1f);
+        float size = label.FontSize * scale;
+        if (alpha <= 0f || size < 1f || label.Text.Length == 0)
+        {
+            return;
+        }
+        var bytes = Encode(label);
+        var target = ToScreen(rect);
+        fixed (byte* text = bytes)
+        {
+            var measured = Raylib.MeasureTextEx(font, (sbyte*)text, size, 0f);
+            (float across, float down) = Placement(label.Alignment);
+            var at = new Vector2(target.X + (target.Width - measured.X) * across, target.Y + (target.Height - measured.Y) * down);
+            Raylib.DrawTextEx(font, (sbyte*)text, at, size, 0f, ToColor(label.Color, alpha));
+        }
+    }
+
+    private static (float Across, float Down) Placement(TextAlignment alignment) => alignment switch
+    {
+        TextAlignment.UpperLeft => (0f, 0f),
+        TextAlignment.UpperCenter => (0.5f, 0f),
+        TextAlignment.UpperRight => (1f, 0f),
+        TextAlignment.MiddleLeft => (0f, 0.5f),
+        TextAlignment.MiddleRight => (1f, 0.5f),
+        TextAlignment.LowerLeft => (0f, 1f),
+        TextAlignment.LowerCenter => (0.5f, 1f),
+        TextAlignment.LowerRight => (1f, 1f),
+        _ => (0.5f, 0.5f),
+    };
+
+    private static byte[] Encode(TextLabel label)
+    {
+        string text = label.Text;
+        if (label.EncodedText != null && ReferenceEquals(label.EncodedFrom, text))
+        {
+            return label.EncodedText;
+        }
+        int length = Encoding.UTF8.GetByteCount(text);
+        if (label.EncodedText == null || label.EncodedText.Length < length + 1)
+        {
+            label.EncodedText = new byte[length + 1];
+        }
+        Encoding.UTF8.GetBytes(text, 0, text.Length, label.EncodedText, 0);
+        label.EncodedText[length] = 0;
+        label.EncodedFrom = text;
+        return label.EncodedText;
+    }
+
+    private Texture2D? TextureOf(string name)
+    {
+        if (textures.TryGetValue(name, out var cached))
+        {
+            return cached;
+        }
+        Texture2D? loaded = null;
+        string? path = content.AssetFile(name);
+        if (path != null)
+        {
+            var texture = Raylib.LoadTexture(path);
+            if (Raylib.IsTextureValid(texture))
+            {
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                loaded = texture;
+            }
+        }
+        if (loaded == null)
+        {
+            Log.Error("UI image \"" + name + "\" cannot be loaded from " + ContentStore.DirectoryName + "/assets; drawing a plain fill instead");
+        }
+        textures[name] = loaded;
+        return loaded;
+    }
+
+    private void EnsureFont()
+    {
+        if (fontLoaded)
+        {
+            return;
+        }
+        fontLoaded = true;
+        string? path = content.AssetFile(FontFile);
+        if (path != null)
+        {
+            var codepoints = FontCodepoints();
+            var loaded = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(loaded))
+            {
+                Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+                font = loaded;
+                fontOwned = true;
+                return;
+            }
+        }
+        Log.Error("The UI font " + ContentStore.DirectoryName + "/assets/" + FontFile + " cannot be loaded; using Raylib's built-in font");
+        font = Raylib.GetFontDefault();
+    }
+
+    /// <summary>Printable ASCII and Latin-1, plus the signs some cultures use in numbers (minus sign, narrow no-break space).</summary>
+    private static int[] FontCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+        for (int c = 160; c < 256; c++)
+        {
+            list.Add(c);
+        }
+        list.AddRange([0x2212, 0x202F, 0x2026, 0x2019]);
+        return [.. list];
+    }
+
+    private Rectangle ToScreen(in PixelRect r) => new(r.X, screenHeight - r.Y - r.Height, r.Width, r.Height);
+
+    private static Color ToColor(RgbaColor c, float alpha) =>
+        new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A * alpha));
+
+    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+}
