@@ -4,6 +4,8 @@ using Rollout.Flow;
 using Rollout.Platform.Animation;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
+using Rollout.Platform.Render;
+using Rollout.Sandbox;
 
 namespace Rollout;
 
@@ -27,6 +29,7 @@ public static class GameTypes
         var r = new TypeRegistry();
         // Platform components.
         r.RegisterComponent<AnimationController>();
+        r.RegisterComponent<CameraShake>();
 
         // Game components and assets (one line each).
         r.RegisterComponent<EntryPoint>();
@@ -34,6 +37,8 @@ public static class GameTypes
         r.RegisterComponent<AnalyticsManager>();
         r.RegisterComponent<ProjectFX>();
         r.RegisterComponent<MainMenuUI>();
+        r.RegisterComponent<CameraControllerCareer>();
+        r.RegisterComponent<CameraControllerSandbox>();
 
         return r;
     }
