@@ -1,4 +1,5 @@
 using Rollout.Analytics;
+using Rollout.Controls;
 using Rollout.Feedback;
 using Rollout.Flow;
 using Rollout.Platform.Animation;
@@ -39,6 +40,16 @@ public static class GameTypes
         r.RegisterComponent<MainMenuUI>();
         r.RegisterComponent<CameraControllerCareer>();
         r.RegisterComponent<CameraControllerSandbox>();
+        r.RegisterAsset<KeyboardConfig>();
+        r.RegisterComponent<KeyboardInputCareer>();
+        r.RegisterComponent<KeyboardInputSandbox>();
+        r.RegisterComponent<UIHandlerCareer>();
+        r.RegisterComponent<UIHandlerSandbox>();
+        r.RegisterComponent<Joystick>();
+        r.RegisterComponent<FixedJoystick>();
+        r.RegisterComponent<JoystickController>();
+        r.RegisterComponent<RadialJoystick>();
+        r.RegisterComponent<RadialButton>();
 
         return r;
     }
