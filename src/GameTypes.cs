@@ -31,6 +31,7 @@ public static class GameTypes
         // Platform components.
         r.RegisterComponent<AnimationController>();
         r.RegisterComponent<CameraShake>();
+        Platform.UI.UiTypes.RegisterTypes(r);
 
         // Game components and assets (one line each).
         r.RegisterComponent<EntryPoint>();
