@@ -41,6 +41,8 @@ public static class GameTypes
         r.RegisterComponent<MainMenuUI>();
         r.RegisterComponent<CameraControllerCareer>();
         r.RegisterComponent<CameraControllerSandbox>();
+        r.RegisterComponent<FloatingTextManager>();
+        r.RegisterComponent<FloatingText>();
         r.RegisterAsset<KeyboardConfig>();
         r.RegisterComponent<KeyboardInputCareer>();
         r.RegisterComponent<KeyboardInputSandbox>();
