@@ -2,6 +2,7 @@ using Rollout.Analytics;
 using Rollout.Flow;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
+using Rollout.Platform.Input;
 using Rollout.Platform.Services;
 
 namespace Rollout.Tests;
@@ -80,6 +81,13 @@ public sealed class FlowGame : IDisposable
     public bool RunToScene(string name, int frameLimit) => Harness.RunUntil(() => SceneName == name, frameLimit);
 
     public void Frames(int count) => Harness.Frames(count);
+
+    /// <summary>A scripted click from this frame on: press now, release on the next frame; then one frame for a load.</summary>
+    public void Click(string uiObject)
+    {
+        Engine.Input.Script = InputScript.Parse(Engine.Time.FrameCount + " click " + uiObject, "test");
+        Frames(3);
+    }
 
     public T Find<T>(string objectName) where T : class =>
         Engine.Scenes.Find(objectName)?.GetComponent<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name + " on \"" + objectName + "\"");

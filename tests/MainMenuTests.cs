@@ -1,0 +1,126 @@
+using System.Formats.Nrbf;
+using Rollout.Flow;
+using Rollout.Platform.Core;
+using Rollout.Platform.Services;
+using static Rollout.Analytics.AnalyticsEvent;
+using static Rollout.Analytics.AnalyticsParameter;
+
+namespace Rollout.Tests;
+
+/// <summary>The real main menu, reached through the real start-up and driven by scripted clicks.</summary>
+public sealed class MainMenuTests : IDisposable
+{
+    private readonly FlowGame game = new();
+
+    public MainMenuTests() => game.StartToMenu();
+
+    public void Dispose() => game.Dispose();
+
+    private SceneObject Screen(string name) => game.Engine.Scenes.Find(name)!;
+
+    [Fact]
+    public void ScreenButtons_SwitchBetweenTheScreens_LeavingExactlyOneShown()
+    {
+        Assert.True(Screen("MenuScreen").ActiveSelf);
+        Assert.False(Screen("SandboxScreen").ActiveSelf);
+        for (int round = 0; round < 3; round++)
+        {
+            game.Click("SandboxButton");
+            Assert.False(Screen("MenuScreen").ActiveSelf);
+            Assert.True(Screen("SandboxScreen").ActiveSelf);
+            game.Click("BackButton");
+            Assert.True(Screen("MenuScreen").ActiveSelf);
+            Assert.False(Screen("SandboxScreen").ActiveSelf);
+        }
+        Assert.Empty(game.Harness.Lines);
+    }
+
+    [Theory]
+    [InlineData("RampButton", "ramp", "Ramp")]
+    [InlineData("OldBowlButton", "old_bowl", "OldBowl")]
+    [InlineData("NewBowlButton", "new_bowl", "NewBowl")]
+    public void ParkButton_OnTheShippedContent_StartsThePark_OrStaysInTheMenuWhileItsSceneIsMissing(string button, string level, string scene)
+    {
+        game.Click("SandboxButton");
+        game.Click(button);
+        Assert.Equal([FlowGame.Line(level_opened, (level_name, level))], game.AnalyticsLines);
+        if (game.Engine.Content.Exists(scene))
+        {
+            Assert.Equal(scene, game.SceneName);
+        }
+        else
+        {
+            Assert.Equal("MainMenu", game.SceneName);
+            Assert.Equal(["Scene \"" + scene + "\" cannot be loaded: there is no scene of that name"], game.Harness.Errors);
+        }
+    }
+
+    [Fact]
+    public void CareerButton_OnAFreshInstall_CreatesTheCareer_AndStartsTheFirstLevel()
+    {
+        game.Click("CareerButton");
+        Assert.Equal([FlowGame.Line(level_opened, (level_name, "career_level_0"))], game.AnalyticsLines);
+        Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7], (int[])UserData.Map![UserData.LevelsQueue]);
+        Assert.Equal(0, UserData.Map[UserData.CurrentLevelIndex]);
+        Assert.Equal("career_level_0", LevelManager.I.CurrentLevel);
+    }
+}
+
+/// <summary>The main menu's park buttons with stand-in park scenes in place.</summary>
+public sealed class MainMenuParkTests : IDisposable
+{
+    private readonly FlowGame game = new(FlowGame.EmptyScene("Ramp"), FlowGame.EmptyScene("OldBowl"), FlowGame.EmptyScene("NewBowl"));
+
+    public MainMenuParkTests() => game.StartToMenu();
+
+    public void Dispose() => game.Dispose();
+
+    [Theory]
+    [InlineData("RampButton", "ramp", "Ramp")]
+    [InlineData("OldBowlButton", "old_bowl", "OldBowl")]
+    [InlineData("NewBowlButton", "new_bowl", "NewBowl")]
+    public void ParkButton_StartsTheParkByItsLevelName(string button, string level, string scene)
+    {
+        game.Click("SandboxButton");
+        game.Click(button);
+        Assert.Equal(scene, game.SceneName);
+        Assert.Equal(level, LevelManager.I.CurrentLevel);
+        Assert.Equal([FlowGame.Line(level_opened, (level_name, level))], game.AnalyticsLines);
+        Assert.Empty(game.Harness.Errors);
+    }
+}
+
+/// <summary>The career button clicked by a script in a headless run of the game on a fresh data folder.</summary>
+public sealed class CareerScriptRunTests
+{
+    [Fact]
+    public void ScriptedCareerClick_SavesTheFirstCycle_AndOpensTheFirstLevel()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "rollout-run-" + Guid.NewGuid().ToString("N"));
+        string script = Path.Combine(Path.GetTempPath(), "rollout-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        try
+        {
+            File.WriteAllText(script, "# into the career from the menu\n20 click CareerButton\n40 quit\n");
+            PersistentData.Folder = data;
+            UserData.ResetForTests();
+            Assert.Equal(0, GameHost.Run(new GameOptions { Headless = true, Frames = 120, DataDir = data, Script = script }));
+
+            string[] log = File.ReadAllLines(Path.Combine(data, GameHost.LogFileName));
+            Assert.Contains("[info] Analytics Event Log: level_opened [ level_name : career_level_0 ] ", log);
+            Assert.DoesNotContain(log, l => l.StartsWith("[error] Scripted click", StringComparison.Ordinal));
+
+            using var stream = File.OpenRead(Path.Combine(data, "user.data"));
+            ClassRecord root = NrbfDecoder.DecodeClassRecord(stream);
+            var pairs = ((SZArrayRecord<SerializationRecord>)root.GetArrayRecord("KeyValuePairs")!).GetArray().Cast<ClassRecord>().ToArray();
+            var saved = pairs.ToDictionary(p => p.GetString("key")!, p => p.GetRawValue("value"));
+            Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7], ((SZArrayRecord<int>)saved[UserData.LevelsQueue]!).GetArray());
+            Assert.Equal(0, saved[UserData.CurrentLevelIndex]);
+        }
+        finally
+        {
+            UserData.ResetForTests();
+            File.Delete(script);
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
