@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Rollout.Feedback;
 using Rollout.Platform.Core;
@@ -43,8 +44,8 @@ public class FloatingTextTests : IDisposable
         content.Dispose();
     }
 
-    private static string Entry(string text, float duration, string startPos, string delta, string curve = """[ { "time": 0, "value": 0, "outTangent": 1 }, { "time": 1, "value": 1, "inTangent": 1 } ]""") => $$"""
-        { "Text": "{{text}}", "Template": "Label", "Duration": {{duration}}, "StartPos": {{startPos}},
+    private static string Entry(string text, float duration, string startPos, string delta, string curve = """[ { "time": 0, "value": 0, "outTangent": 1 }, { "time": 1, "value": 1, "inTangent": 1 } ]""", string template = "Label") => $$"""
+        { "Text": "{{text}}", "Template": "{{template}}", "Duration": {{duration.ToString(CultureInfo.InvariantCulture)}}, "StartPos": {{startPos}},
           "Delta": {{delta}}, "Curve": { "keys": {{curve}} } }
         """;
 
@@ -175,6 +176,20 @@ public class FloatingTextTests : IDisposable
         ShowInFrame(m => m.ShowPerfectJumpText());
         game.Frames(2);
         Assert.Equal(new Vector2(3, 4), Assert.Single(Labels()).GetComponent<UiRect>()!.AnchoredPosition);
+    }
+
+    [Fact]
+    public void ShippedLabelTemplate_ShowsAndFadesTheMessage()
+    {
+        string shipped = Path.Combine(Platform.Data.ContentStore.FindContentRoot(), "templates", "FloatingText.json");
+        content.Template("Shipped", File.ReadAllText(shipped));
+        LoadHud(Entry("fall!", 1f, "[0, 0]", "[[0, 50]]", template: "Shipped"));
+        ShowInFrame(m => m.ShowFallText());
+        game.Frames(2);
+        var label = Assert.Single(Labels());
+        Assert.Equal("fall!", label.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(0.5f, label.GetComponent<TextLabel>()!.Opacity);
+        Assert.Empty(game.Errors);
     }
 
     [Theory]
