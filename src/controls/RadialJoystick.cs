@@ -49,7 +49,7 @@ public sealed class RadialJoystick : Component
         // The canvas draws straight over the window, so the screen-to-rectangle conversion needs no camera.
         rect = GetComponent<UiRect>();
         buttons.Clear();
-        SceneObject.GetComponentsInChildren(includeInactive: false, buttons);
+        CollectButtons(SceneObject);
         buttonSize = buttons.Count > 0 ? 360f / buttons.Count : 360f;
         startAngle = 0f + buttonSize * -0.5f;
         joystick?.SceneObject.SetActive(false);
@@ -126,6 +126,22 @@ public sealed class RadialJoystick : Component
     {
         ArgumentOutOfRangeException.ThrowIfNegative(index);
         return index < buttons.Count ? buttons[index].GetParameter() : "";
+    }
+
+    /// <summary>
+    /// The buttons on this object and its active descendants, depth first. Walks the objects' own active
+    /// flags: while a hidden menu is being shown, its children do not count as active in the hierarchy yet.
+    /// </summary>
+    private void CollectButtons(SceneObject o)
+    {
+        o.GetComponents(buttons);
+        foreach (var child in o.Transform.Children)
+        {
+            if (child.SceneObject.ActiveSelf)
+            {
+                CollectButtons(child.SceneObject);
+            }
+        }
     }
 
     /// <summary>Where the marker's anchored position puts its pivot on <paramref name="screenPosition"/>.</summary>
