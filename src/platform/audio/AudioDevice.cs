@@ -1,0 +1,188 @@
+using Raylib_cs;
+using Rollout.Platform.Core;
+
+namespace Rollout.Platform.Audio;
+
+/// <summary>
+/// Makes the audio sources heard through Raylib's sound device. It follows the sources and never leads:
+/// starts, stops, volume and pitch are read from them once per frame, and what the device itself thinks
+/// is playing is never read back into the game.
+/// </summary>
+/// <remarks>
+/// Each clip is uploaded once (one Raylib sound made from our samples); each source plays through an
+/// alias of it, so two sources of one clip sound at once. Raylib crashes when an alias is made from an
+/// invalid sound, so every sound is checked before any alias is made from it. Freeing twice aborts the
+/// process: each alias and sound is freed exactly once, aliases first.
+/// </remarks>
+public sealed class AudioDevice : IAudioOutput, IDisposable
+{
+    private readonly Dictionary<float[], Sound?> sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Voice> voices = [];
+    private bool disposed;
+
+    private AudioDevice()
+    {
+    }
+
+    /// <summary>
+    /// Opens the sound device. Null when there is none (no sound card, no audio library): the game then runs
+    /// silently with the same sound logic. Never call it in headless runs.
+    /// </summary>
+    public static AudioDevice? TryOpen()
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Log.Info("No sound device; the game runs without sound");
+            return null;
+        }
+        return new AudioDevice();
+    }
+
+    /// <summary>Sources being heard (or ready to be) right now.</summary>
+    public int VoiceCount => voices.Count;
+
+    public void Update(float frameDuration)
+    {
+        if (disposed)
+        {
+            return;
+        }
+        var live = AudioSource.LiveSources;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var source = live[i];
+            if (source.IsPlaying && source.DeviceVoice == null && source.Clip is { } clip && SoundOf(clip) is { } sound)
+            {
+                var voice = new Voice(source, clip.Samples, Raylib.LoadSoundAlias(sound));
+                source.DeviceVoice = voice;
+                voices.Add(voice);
+            }
+        }
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            var voice = voices[i];
+            var source = voice.Source;
+            if (!source.IsActiveAndEnabled || source.Clip == null || !ReferenceEquals(source.Clip.Samples, voice.Samples))
+            {
+                // Gone, or now playing another clip: a later frame makes it a fresh voice if it still plays.
+                Release(voice);
+                voices.RemoveAt(i);
+                continue;
+            }
+            Follow(voice);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        foreach (var voice in voices)
+        {
+            Release(voice);
+        }
+        voices.Clear();
+        foreach (var sound in sounds.Values)
+        {
+            if (sound is { } s)
+            {
+                Raylib.UnloadSound(s);
+            }
+        }
+        sounds.Clear();
+        Raylib.CloseAudioDevice();
+    }
+
+    private static void Follow(Voice voice)
+    {
+        var source = voice.Source;
+        if (!source.IsPlaying)
+        {
+            if (voice.Sounding)
+            {
+                Raylib.StopSound(voice.Alias);
+                voice.Sounding = false;
+            }
+            return;
+        }
+        if (source.Volume != voice.Volume)
+        {
+            voice.Volume = source.Volume;
+            Raylib.SetSoundVolume(voice.Alias, voice.Volume);
+        }
+        float pitch = Math.Clamp(source.Pitch, 0.05f, 8f);
+        if (pitch != voice.Pitch)
+        {
+            voice.Pitch = pitch;
+            Raylib.SetSoundPitch(voice.Alias, pitch);
+        }
+        if (source.StartCount != voice.StartCount)
+        {
+            // A new start or the next round of a loop, by the source's own clock.
+            voice.StartCount = source.StartCount;
+            Raylib.StopSound(voice.Alias);
+            Raylib.PlaySound(voice.Alias);
+            voice.Sounding = true;
+        }
+    }
+
+    private static void Release(Voice voice)
+    {
+        if (voice.Sounding)
+        {
+            Raylib.StopSound(voice.Alias);
+        }
+        Raylib.UnloadSoundAlias(voice.Alias);
+        voice.Source.DeviceVoice = null;
+    }
+
+    private Sound? SoundOf(AudioClip clip)
+    {
+        var samples = clip.Samples;
+        if (sounds.TryGetValue(samples, out var known))
+        {
+            return known;
+        }
+        Sound? made = null;
+        if (samples.Length > 0)
+        {
+            var wave = Raylib.LoadWaveFromMemory(".wav", WavFile.Encode(clip));
+            if (Raylib.IsWaveValid(wave))
+            {
+                var sound = Raylib.LoadSoundFromWave(wave);
+                Raylib.UnloadWave(wave);
+                if (Raylib.IsSoundValid(sound))
+                {
+                    made = sound;
+                }
+            }
+        }
+        if (made == null)
+        {
+            Log.Error("The sound \"" + clip.Name + "\" cannot be played on this device; it stays silent");
+        }
+        sounds[samples] = made;
+        return made;
+    }
+
+    private sealed class Voice(AudioSource source, float[] samples, Sound alias)
+    {
+        public AudioSource Source { get; } = source;
+
+        public float[] Samples { get; } = samples;
+
+        public Sound Alias { get; } = alias;
+
+        public int StartCount { get; set; } = -1;
+
+        public float Volume { get; set; } = -1f;
+
+        public float Pitch { get; set; } = -1f;
+
+        public bool Sounding { get; set; }
+    }
+}
