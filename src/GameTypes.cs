@@ -39,6 +39,7 @@ public static class GameTypes
         r.RegisterComponent<AnalyticsManager>();
         r.RegisterComponent<ProjectFX>();
         r.RegisterComponent<MainMenuUI>();
+        r.RegisterComponent<SoundManager>();
         r.RegisterComponent<CameraControllerCareer>();
         r.RegisterComponent<CameraControllerSandbox>();
         r.RegisterComponent<FloatingTextManager>();
