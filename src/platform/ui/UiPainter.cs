@@ -218,7 +218,8 @@ internal sealed unsafe class UiPainter(ContentStore content) : IDisposable
             return;
         }
         fontLoaded = true;
-        string? path = content.AssetFile(FontFile);
+        // A content folder of its own (a test level, a mod) may leave the font out: take the game's then.
+        string? path = content.AssetFile(FontFile) ?? new ContentStore(ContentStore.FindContentRoot()).AssetFile(FontFile);
         if (path != null)
         {
             var codepoints = FontCodepoints();
