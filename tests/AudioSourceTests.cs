@@ -17,6 +17,9 @@ public class AudioSourceTests : IDisposable
         content.Scene("Sounds", """
             { "objects": [ { "name": "Speaker", "components": [ { "type": "AudioSource", "clip": { "name": "Land" }, "volume": 3, "pitch": 1.5 } ] } ] }
             """);
+        content.Scene("Unknown", """
+            { "objects": [ { "name": "Speaker", "components": [ { "type": "AudioSource", "clip": { "name": "Jingle" } } ] } ] }
+            """);
         var registry = Rollout.GameTypes.CreateRegistry();
         AudioTypes.RegisterTypes(registry);
         game = new GameHarness(content.Root, registry, frameDuration: 0.25f);
@@ -100,6 +103,17 @@ public class AudioSourceTests : IDisposable
         Assert.Equal("Land", source.Clip!.Name);
         Assert.Same(AudioClips.Get("Land")!.Samples, source.Clip.Samples);
         Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void UnknownClipName_StaysSilent_WithOneErrorLine()
+    {
+        Assert.True(game.Engine.Scenes.LoadNow("Unknown"));
+        var source = game.Engine.Scenes.ActiveScene.Find("Speaker")!.GetComponent<AudioSource>()!;
+        source.Play();
+        source.Play();
+        Assert.False(source.IsPlaying);
+        Assert.Equal(["There is no sound clip named \"Jingle\"; it stays silent"], game.Errors);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Rollout.Platform.Core;
 using Rollout.Platform.Data;
 
 namespace Rollout.Platform.Audio;
@@ -63,7 +64,7 @@ public sealed class AudioClip
         var library = AudioClips.Get(name);
         if (library == null)
         {
-            Core.Log.Error("There is no sound clip named \"" + name + "\"; it stays silent");
+            Log.Error("There is no sound clip named \"" + name + "\"; it stays silent");
             samples = [];
             sampleRate = ClipSynth.SampleRate;
             return;

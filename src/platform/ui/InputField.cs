@@ -84,7 +84,7 @@ public sealed class InputField : Component, IPointerDownReceiver
         }
     }
 
-    internal void Type(char c)
+    internal void TypeCharacter(char c)
     {
         // Control characters (tab, a stray backspace code) are not text.
         if (char.IsControl(c) || (characterLimit > 0 && text.Length >= characterLimit))

@@ -47,7 +47,7 @@ internal sealed class PointerRouter(UiSystem system)
                 Release(position);
             }
         }
-        Type(input);
+        DeliverTyping(input);
     }
 
     private void Press(Vector2 position)
@@ -143,7 +143,7 @@ internal sealed class PointerRouter(UiSystem system)
         }
     }
 
-    private void Type(InputState input)
+    private void DeliverTyping(InputState input)
     {
         var field = system.FocusedField;
         if (field == null)
@@ -158,7 +158,7 @@ internal sealed class PointerRouter(UiSystem system)
         var typed = input.TypedCharacters;
         for (int i = 0; i < typed.Count; i++)
         {
-            field.Type(typed[i]);
+            field.TypeCharacter(typed[i]);
         }
         if (input.WasPressed(Key.Backspace))
         {

@@ -1,9 +1,10 @@
+using Rollout.Platform.Core;
 using Rollout.Platform.Data;
 
 namespace Rollout.Platform.UI;
 
 /// <summary>Something a canvas draws in its object's rectangle: a colour, an opacity, and whether it catches the pointer.</summary>
-public abstract class UiGraphic : Core.Component
+public abstract class UiGraphic : Component
 {
     [SceneField]
     private RgbaColor color = RgbaColor.White;
