@@ -11,6 +11,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == SaveLoop.Command)
+        {
+            return SaveLoop.Run(args[1..]);
+        }
         var wanted = new HashSet<string>(args.Length == 0 ? ["core"] : args, StringComparer.OrdinalIgnoreCase);
         var rows = new List<BenchRow>();
         if (wanted.Contains("core") || wanted.Contains("all"))
