@@ -72,11 +72,11 @@ public sealed class UIHandlerCareer : MonoSingleton<UIHandlerCareer>, IInputList
         {
             Log.Error(Name + ": UIHandlerCareer has no joystick set; the on-screen stick steers nothing");
         }
+        keyHelpText?.SceneObject.SetActive(false);
         if (levelCounterText != null)
         {
             levelCounterText.Text = string.Format(CultureInfo.InvariantCulture, LevelCounterFormat, UserData.GetLevelCounter());
         }
-        keyHelpText?.SceneObject.SetActive(false);
     }
 
     public void OnFrame()
