@@ -140,6 +140,26 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void ContractEvents_Unsubscribing_RemovesTheMostRecentEqualHandler_AndRaisingKeepsSubscriptionOrder()
+    {
+        Career();
+        IInputListenerCareer hud = UIHandlerCareer.I;
+        var heard = new List<string>();
+        void A(string s) => heard.Add("A" + s);
+        void B(string s) => heard.Add("B" + s);
+        hud.OnRadialButtonUp += A;
+        hud.OnRadialButtonUp += B;
+        hud.OnRadialButtonUp += A;
+        hud.OnRadialButtonUp -= A;
+        hud.OnRadialButtonUp -= (string s) => heard.Add("never subscribed");
+        UIHandlerCareer.I.UIOnRadialButtonUp("1");
+        hud.OnRadialButtonUp -= A;
+        hud.OnRadialButtonUp -= B;
+        UIHandlerCareer.I.UIOnRadialButtonUp("2");
+        Assert.Equal(["A1", "B1"], heard);
+    }
+
+    [Fact]
     public void SecondTurnButton_TakesOverTheStream_AndReleasingEitherStopsIt()
     {
         var events = Career();
