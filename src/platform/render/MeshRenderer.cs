@@ -1,0 +1,160 @@
+using Rollout.Platform.Core;
+using Rollout.Platform.Data;
+
+namespace Rollout.Platform.Render;
+
+/// <summary>
+/// Draws a procedural shape at its object's placement in a flat colour and a material. Static
+/// renderers (ground, ramps, rails: whatever never moves) are merged into a few meshes when the scene
+/// loads; the others are drawn one by one at their object's placement every frame.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    [SceneField("The procedural shape drawn (and, for mesh colliders, collided with).")]
+    private ShapeDesc shape = new();
+
+    [SceneField]
+    private RgbaColor color = RgbaColor.White;
+
+    [SceneField("Optional material asset; without one the default lit material.")]
+    private MaterialAsset? material;
+
+    [SceneField("Never moves: merged with the other static geometry when the scene loads.")]
+    private bool isStatic;
+
+    private RenderMaterial? sharedMaterial;
+    private RenderMaterial? ownMaterial;
+    private MeshData? mesh;
+    private bool meshFailed;
+
+    public ShapeDesc Shape
+    {
+        get => shape;
+        set
+        {
+            shape = value ?? throw new ArgumentNullException(nameof(value));
+            mesh = null;
+            meshFailed = false;
+            ShapeVersion++;
+            Changed();
+        }
+    }
+
+    /// <summary>Changes when <see cref="Shape"/> is replaced, so the renderer uploads the new mesh.</summary>
+    public int ShapeVersion { get; private set; }
+
+    public RgbaColor Color
+    {
+        get => color;
+        set
+        {
+            if (color != value)
+            {
+                color = value;
+                Changed();
+            }
+        }
+    }
+
+    public bool IsStatic
+    {
+        get => isStatic;
+        set
+        {
+            if (isStatic != value)
+            {
+                isStatic = value;
+                StaticChanged();
+            }
+        }
+    }
+
+    /// <summary>The material this renderer shares with every other renderer of the same asset.</summary>
+    public RenderMaterial SharedMaterial
+    {
+        get => sharedMaterial ??= material != null ? RenderMaterial.FromAsset(material) : RenderMaterial.Default;
+        set
+        {
+            sharedMaterial = value ?? throw new ArgumentNullException(nameof(value));
+            StaticChanged();
+        }
+    }
+
+    /// <summary>
+    /// This renderer's own copy of its material, made at the first call: setting its properties changes
+    /// this renderer only. A renderer with its own material is drawn on its own, not merged.
+    /// </summary>
+    public RenderMaterial Material
+    {
+        get
+        {
+            if (ownMaterial == null || ownMaterial.IsDestroyed)
+            {
+                ownMaterial = SharedMaterial.Clone();
+                StaticChanged();
+            }
+            return ownMaterial;
+        }
+    }
+
+    /// <summary>The material drawn with: the own copy while it lives, else the shared one.</summary>
+    public RenderMaterial DrawMaterial => ownMaterial is { IsDestroyed: false } own ? own : SharedMaterial;
+
+    public bool HasOwnMaterial => ownMaterial is { IsDestroyed: false };
+
+    /// <summary>Merged into the static meshes: static, and with no material of its own.</summary>
+    internal bool IsBatched => isStatic && !HasOwnMaterial;
+
+    /// <summary>The shape's triangles in the object's own space; null (after one error line) when the shape cannot be built.</summary>
+    public MeshData? Mesh
+    {
+        get
+        {
+            if (mesh == null && !meshFailed)
+            {
+                try
+                {
+                    mesh = ProceduralGeometry.Build(shape);
+                }
+                catch (ArgumentException e)
+                {
+                    meshFailed = true;
+                    Log.Error(Describe() + ": shape: " + e.Message.Split(" (Parameter")[0]);
+                }
+            }
+            return mesh;
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        // Report a bad shape when the scene loads, not at the first draw (which a headless run never reaches).
+        _ = Mesh;
+    }
+
+    protected override void OnEnabled() => RenderScene.For(Engine).Add(this);
+
+    protected override void OnDisabled() => RenderScene.For(Engine).Remove(this);
+
+    private string Describe()
+    {
+        string scene = SceneObject.Scene?.Name is { Length: > 0 } s ? "scene \"" + s + "\", " : "";
+        return "MeshRenderer on " + scene + "\"" + Transform.Path + "\"";
+    }
+
+    private void Changed()
+    {
+        if (isStatic)
+        {
+            StaticChanged();
+        }
+    }
+
+    private void StaticChanged()
+    {
+        if (IsActiveAndEnabled)
+        {
+            RenderScene.For(Engine).InvalidateStatic();
+        }
+    }
+}

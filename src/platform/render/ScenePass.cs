@@ -1,0 +1,147 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Rollout.Platform.Render;
+
+/// <summary>
+/// Draws the 3D scene through one camera: the static batches, then every other renderer at its
+/// placement, then the sky behind them, then the particles.
+/// </summary>
+/// <remarks>
+/// Our world is left-handed and OpenGL's is right-handed. The view matrix mirrors z (the camera's
+/// placement is mirrored to match), so a camera looking along +z sees +x on the right; models and
+/// normals stay in world space, so lighting needs no conversion. The mirror turns front faces from
+/// counter-clockwise to clockwise on screen, so while it is in effect the GPU culls what it calls
+/// front faces; that holds for our meshes and raylib's shapes alike.
+/// </remarks>
+internal sealed class ScenePass : IDisposable
+{
+    private static readonly Matrix4x4 Mirror = Raymath.MatrixScale(1, 1, -1);
+
+    private readonly ShaderPrograms programs = new();
+    private readonly StaticBatches statics = new();
+    private readonly LightSet lights = new();
+    private readonly Dictionary<ShapeKey, GpuMesh?> shapes = [];
+    private readonly Dictionary<MeshRenderer, (GpuMesh? Mesh, int ShapeVersion)> rendererMeshes = new(ReferenceEqualityComparer.Instance);
+    private int rendererMeshesVersion = int.MinValue;
+
+    public int LastDrawCalls { get; private set; }
+
+    public int LastParticlesDrawn { get; private set; }
+
+    public StaticBatches Statics => statics;
+
+    public void Draw(RenderScene scene, Camera camera, int width, int height)
+    {
+        Transform3D(camera, width, height);
+        Vector3 cameraPosition = camera.Transform.Position;
+        lights.Gather(scene.Lights, cameraPosition);
+        programs.SetLights(lights, cameraPosition);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+
+        statics.Refresh(scene);
+        statics.Draw(programs);
+        int calls = statics.DrawCallCount;
+        if (rendererMeshesVersion != scene.StaticVersion)
+        {
+            // Forget renderers that left the scene; the shape meshes themselves stay for the next scene.
+            rendererMeshes.Clear();
+            rendererMeshesVersion = scene.StaticVersion;
+        }
+        var renderers = scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.IsBatched)
+            {
+                continue;
+            }
+            var mesh = MeshOf(r);
+            if (mesh == null)
+            {
+                continue;
+            }
+            var material = r.DrawMaterial;
+            var program = programs.For(material.Shader);
+            program.Bind(material);
+            program.SetDiffuse(StaticBatches.ToColor(Multiply(r.Color, material.Tint)));
+            mesh.Draw(program.Material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+            calls += mesh.PartCount;
+        }
+
+        if (camera.Background == CameraBackground.SkyGradient)
+        {
+            SkyDrawer.Draw(camera, width, height);
+            calls++;
+        }
+
+        LastParticlesDrawn = ParticleDrawer.Draw(scene.ParticleEffects, camera.Transform.Right, camera.Transform.Up);
+        if (LastParticlesDrawn > 0)
+        {
+            calls++;
+        }
+        LastDrawCalls = calls;
+
+        // 2D drawing after this expects raylib's usual culling.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>Projection and view for the camera; what <c>BeginMode3D</c> does, with our clip range and the mirror.</summary>
+    private static void Transform3D(Camera camera, int width, int height)
+    {
+        var (near, far) = camera.ClipRange;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double aspect = width / (double)Math.Max(1, height);
+        double top = near * Math.Tan(camera.FieldOfView * Math.PI / 360.0);
+        double right = top * aspect;
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var t = camera.Transform;
+        Vector3 eye = MirrorZ(t.Position);
+        Vector3 target = MirrorZ(t.Position + t.Forward);
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, target, MirrorZ(t.Up)));
+        Rlgl.MultMatrixf(Mirror);
+        Rlgl.EnableDepthTest();
+    }
+
+    private GpuMesh? MeshOf(MeshRenderer r)
+    {
+        if (rendererMeshes.TryGetValue(r, out var known) && known.ShapeVersion == r.ShapeVersion)
+        {
+            return known.Mesh;
+        }
+        var key = ShapeKey.Of(r.Shape);
+        if (!shapes.TryGetValue(key, out var mesh))
+        {
+            var data = r.Mesh;
+            mesh = data == null ? null : GpuMesh.Upload(data);
+            shapes[key] = mesh;
+        }
+        rendererMeshes[r] = (mesh, r.ShapeVersion);
+        return mesh;
+    }
+
+    private static Vector3 MirrorZ(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private static Data.RgbaColor Multiply(Data.RgbaColor a, Data.RgbaColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    public void Dispose()
+    {
+        statics.Dispose();
+        foreach (var mesh in shapes.Values)
+        {
+            mesh?.Dispose();
+        }
+        shapes.Clear();
+        programs.Dispose();
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Rollout.Platform.Render;
+
+/// <summary>
+/// One compiled material shader with the raylib material that carries it, the locations of the
+/// light uniforms, and the material properties it has been given (by uniform name).
+/// </summary>
+internal sealed unsafe class ShaderProgram : IDisposable
+{
+    private readonly int sunDirection;
+    private readonly int sunColor;
+    private readonly int ambientSky;
+    private readonly int ambientGround;
+    private readonly int pointLightPositions;
+    private readonly int pointLightColors;
+    private readonly int viewPosition;
+    private readonly List<(string Name, int Location)> properties = [];
+    private RenderMaterial? boundMaterial;
+    private int boundVersion = -1;
+    private bool disposed;
+
+    public ShaderProgram(MaterialShader kind, int pointLights)
+    {
+        Kind = kind;
+        PointLights = pointLights;
+        var shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(pointLights), ShaderSources.Fragment(kind, pointLights));
+        if (!Raylib.IsShaderValid(shader))
+        {
+            throw new InvalidOperationException("The " + kind + " shader did not compile; see raylib's log above.");
+        }
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        sunDirection = Raylib.GetShaderLocation(shader, "sunDirection");
+        sunColor = Raylib.GetShaderLocation(shader, "sunColor");
+        ambientSky = Raylib.GetShaderLocation(shader, "ambientSky");
+        ambientGround = Raylib.GetShaderLocation(shader, "ambientGround");
+        pointLightPositions = Raylib.GetShaderLocation(shader, "pointLightPositions");
+        pointLightColors = Raylib.GetShaderLocation(shader, "pointLightColors");
+        viewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
+    }
+
+    public MaterialShader Kind { get; }
+
+    /// <summary>Point lights this build lights per pixel; 0 for the build used while none shines.</summary>
+    public int PointLights { get; }
+
+    private Material material;
+
+    /// <summary>The raylib material to draw with: this shader and a white diffuse map tinted per draw.</summary>
+    public Material Material => material;
+
+    public Shader Shader => material.Shader;
+
+    public void SetLights(LightSet lights, Vector3 cameraPosition)
+    {
+        var s = Shader;
+        SetVec3(s, sunDirection, lights.SunDirection);
+        SetVec3(s, sunColor, lights.SunColor);
+        SetVec3(s, ambientSky, lights.AmbientSky);
+        SetVec3(s, ambientGround, lights.AmbientGround);
+        SetVec3(s, viewPosition, cameraPosition);
+        if (PointLights > 0)
+        {
+            // Every slot is set: the unused ones hold black lights, which add nothing.
+            int count = Math.Min(PointLights, lights.PointPositions.Length);
+            fixed (Vector4* positions = lights.PointPositions)
+            fixed (Vector4* colors = lights.PointColors)
+            {
+                if (pointLightPositions >= 0)
+                {
+                    Raylib.SetShaderValueV(s, pointLightPositions, positions, ShaderUniformDataType.Vec4, count);
+                }
+                if (pointLightColors >= 0)
+                {
+                    Raylib.SetShaderValueV(s, pointLightColors, colors, ShaderUniformDataType.Vec4, count);
+                }
+            }
+        }
+        // Lights change every frame; properties are uploaded again on the next draw.
+        boundMaterial = null;
+    }
+
+    /// <summary>
+    /// Uploads the material's vector properties, when it differs from the last one drawn. Every property
+    /// the shader has seen is set, to zero when this material lacks it, so one material's values never
+    /// leak into the next.
+    /// </summary>
+    public void Bind(RenderMaterial material)
+    {
+        if (ReferenceEquals(material, boundMaterial) && material.Version == boundVersion)
+        {
+            return;
+        }
+        for (int i = 0; i < material.PropertyCount; i++)
+        {
+            Location(material.GetProperty(i).Name);
+        }
+        var s = Shader;
+        foreach (var (name, location) in properties)
+        {
+            if (location < 0)
+            {
+                continue;
+            }
+            material.TryGetVector(name, out var value);
+            Raylib.SetShaderValue(s, location, value, ShaderUniformDataType.Vec4);
+        }
+        boundMaterial = material;
+        boundVersion = material.Version;
+    }
+
+    public void SetDiffuse(Color color) => material.Maps[(int)MaterialMapIndex.Diffuse].Color = color;
+
+    private int Location(string name)
+    {
+        foreach (var (known, location) in properties)
+        {
+            if (known == name)
+            {
+                return location;
+            }
+        }
+        int found = Raylib.GetShaderLocation(Shader, name);
+        properties.Add((name, found));
+        return found;
+    }
+
+    private static void SetVec3(Shader s, int location, Vector3 v)
+    {
+        if (location >= 0)
+        {
+            Raylib.SetShaderValue(s, location, v, ShaderUniformDataType.Vec3);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        // Unloading the material unloads its shader too: unloading the shader again would free it twice.
+        Raylib.UnloadMaterial(material);
+    }
+}

@@ -1,0 +1,132 @@
+namespace Rollout.Platform.Render;
+
+/// <summary>
+/// GLSL 330 sources of the material shaders. Everything is computed in world space, which is the
+/// game's left-handed space: raylib binds <c>matModel</c> and <c>matNormal</c>, and the mirror that
+/// maps our world onto OpenGL's sits in the view matrix only.
+/// </summary>
+/// <remarks>
+/// Sun and ambient light are worked out per vertex: exact on flat faces, smooth enough on curves, and
+/// a software renderer spends most of a frame in the fragment shader. Point lights fade over distance,
+/// which the corners of a large face cannot carry, so they are lit per pixel, in a second build of each
+/// shader with a fixed number of lights (unused ones black) that is used only while a point light
+/// shines: a loop with a run-time count cost a software renderer twice the frame even with no lights.
+/// </remarks>
+internal static class ShaderSources
+{
+    private const string LightUniforms = """
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPosition;
+        #if POINT_LIGHTS > 0
+        uniform vec4 pointLightPositions[POINT_LIGHTS];
+        uniform vec4 pointLightColors[POINT_LIGHTS];
+        #endif
+
+        """;
+
+    private const string VertexBody = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+
+        """ + LightUniforms + """
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = n;
+            fragColor = vertexColor;
+            // Soft ambient: the sky from above fading to the ground from below, so shadowed sides keep their shape.
+            fragLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDirection), 0.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentHeader = """
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+
+        """ + LightUniforms + """
+        vec3 lighting()
+        {
+            vec3 light = fragLight;
+        #if POINT_LIGHTS > 0
+            vec3 n = normalize(fragNormal);
+            for (int i = 0; i < POINT_LIGHTS; i++)
+            {
+                vec3 toLight = pointLightPositions[i].xyz - fragPosition;
+                float distance = length(toLight);
+                float fade = clamp(1.0 - distance / max(pointLightPositions[i].w, 0.0001), 0.0, 1.0);
+                light += pointLightColors[i].rgb * fade * fade * max(dot(n, toLight / max(distance, 0.0001)), 0.0);
+            }
+        #endif
+            return light;
+        }
+
+        """;
+
+    private const string LitBody = FragmentHeader + """
+        void main()
+        {
+            vec4 baseColor = fragColor * colDiffuse;
+            finalColor = vec4(baseColor.rgb * lighting(), baseColor.a);
+        }
+        """;
+
+    private const string UnlitBody = FragmentHeader + """
+        void main()
+        {
+            finalColor = fragColor * colDiffuse;
+        }
+        """;
+
+    /// <summary>Cuts a dithered hole where the surface stands between the camera and "_Position".</summary>
+    private const string DissolveBody = FragmentHeader + """
+        uniform vec4 _Position;
+        uniform vec4 _DissolveRadius;
+        void main()
+        {
+            vec3 toTarget = _Position.xyz - viewPosition;
+            float along = dot(fragPosition - viewPosition, toTarget) / max(dot(toTarget, toTarget), 0.0001);
+            float radius = _DissolveRadius.x > 0.0 ? _DissolveRadius.x : 1.5;
+            if (along > 0.0 && along < 1.0)
+            {
+                float offAxis = length(fragPosition - (viewPosition + toTarget * along));
+                float cut = 1.0 - smoothstep(radius * 0.6, radius, offAxis);
+                float dither = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
+                if (dither < cut)
+                {
+                    discard;
+                }
+            }
+            vec4 baseColor = fragColor * colDiffuse;
+            finalColor = vec4(baseColor.rgb * lighting(), baseColor.a);
+        }
+        """;
+
+    public static string Vertex(int pointLights) => Prefix(pointLights) + VertexBody;
+
+    public static string Fragment(MaterialShader shader, int pointLights) => Prefix(pointLights) + shader switch
+    {
+        MaterialShader.Unlit => UnlitBody,
+        MaterialShader.Dissolve => DissolveBody,
+        _ => LitBody,
+    };
+
+    private static string Prefix(int pointLights) =>
+        "#version 330\n#define POINT_LIGHTS " + pointLights.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n";
+}
