@@ -32,6 +32,7 @@ public static class GameTypes
         r.RegisterComponent<AnimationController>();
         r.RegisterComponent<CameraShake>();
         Platform.UI.UiTypes.RegisterTypes(r);
+        RenderTypes.RegisterTypes(r);
 
         // Game components and assets (one line each).
         r.RegisterComponent<EntryPoint>();
