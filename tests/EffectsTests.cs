@@ -1,7 +1,9 @@
 using System.Numerics;
 using Rollout.Feedback;
 using Rollout.Platform.Core;
+using Rollout.Platform.Data;
 using Rollout.Platform.Mathematics;
+using Rollout.Platform.Render;
 
 namespace Rollout.Tests;
 
@@ -15,12 +17,18 @@ public class EffectsTests : IDisposable
         content
             .Template("Dust", """{ "name": "Dust" }""")
             .Template("Sparks", """{ "name": "Sparks" }""")
+            .Template("LandingEffect", Shipped("LandingEffect"))
+            .Template("SparkBurst", Shipped("SparkBurst"))
             .Scene("Start", """
             { "objects": [ { "name": "FX", "components": [ { "type": "ProjectFX",
                 "landFXTemplate": "Dust", "landFXDuration": 0.5, "burstFXTemplate": "Sparks", "burstFXDuration": 0.25 } ] } ] }
             """)
-            .Scene("Park", """{ "objects": [ { "name": "Ground" } ] }""");
-        game = new GameHarness(content.Root, frameDuration: 0.25f);
+            .Scene("Park", """{ "objects": [ { "name": "Ground" } ] }""")
+            .Scene("Shipped", """
+            { "objects": [ { "name": "FX", "components": [ { "type": "ProjectFX",
+                "landFXTemplate": "LandingEffect", "landFXDuration": 1, "burstFXTemplate": "SparkBurst", "burstFXDuration": 0.5 } ] } ] }
+            """);
+        game = new GameHarness(content.Root, RenderTypes.RegisterTypes(GameTypes.CreateRegistry()), frameDuration: 0.25f);
         game.Engine.Time.MaxFrameDuration = 0.25f;
         Assert.True(game.Engine.Scenes.LoadNow("Start"));
     }
@@ -30,6 +38,9 @@ public class EffectsTests : IDisposable
         game.Dispose();
         content.Dispose();
     }
+
+    private static string Shipped(string template) =>
+        File.ReadAllText(Path.Combine(ContentStore.FindContentRoot(), "templates", template + ".json"));
 
     private List<SceneObject> Named(string name) => [.. game.Engine.Scenes.ActiveScene.Roots.Where(o => o.Name == name)];
 
@@ -90,5 +101,42 @@ public class EffectsTests : IDisposable
 
         ProjectFX.I.ShowBurstFX(Vector3.Zero, Vector3.UnitY);
         Assert.Single(Named("Sparks"));
+    }
+
+    [Theory]
+    [InlineData("LandingEffect", 1f)]
+    [InlineData("SparkBurst", 0.5f)]
+    public void ShippedEffects_ThrowParticlesOffTheSurface_AndSettleWithinTheirLifetime(string name, float lifetime)
+    {
+        // The spawner survives scene loads: replace the fixture's with one using the shipped effects.
+        game.Engine.Destroy(ProjectFX.I.SceneObject);
+        game.Frames(1);
+        game.Engine.Scenes.LoadNow("Shipped");
+        game.Engine.FixedFrameDuration = 0.05f;
+        var wall = new Vector3(1, 0, 0);
+        if (name == "LandingEffect")
+        {
+            ProjectFX.I.ShowLandFX(Vector3.Zero, wall);
+        }
+        else
+        {
+            ProjectFX.I.ShowBurstFX(Vector3.Zero, wall);
+        }
+        var particles = Assert.Single(Named(name)).GetComponent<ParticleEffect>()!;
+        game.Frames(2);
+        Assert.True(particles.LiveCount > 0);
+        float along = 0f;
+        foreach (var p in particles.Particles)
+        {
+            along += Vector3.Dot(Vectors.Normalize(p.Velocity), wall);
+        }
+        Assert.True(along / particles.LiveCount > 0.3f, "particles leave along the normal, mean " + along / particles.LiveCount);
+
+        // One frame before the spawner removes it, nothing is left in the air.
+        game.Frames((int)MathF.Round(lifetime / 0.05f) - 3);
+        Assert.False(particles.IsDestroyed);
+        Assert.Equal(0, particles.LiveCount);
+        game.Frames(1);
+        Assert.True(particles.IsDestroyed);
     }
 }

@@ -38,18 +38,21 @@ public sealed class ProjectFX : MonoSingleton<ProjectFX>
 
     private void Show(Template? template, float duration, Vector3 pos, Vector3 normal)
     {
-        // A start scene without effects (as long as there are no effect templates) shows nothing.
+        // A start scene without effect templates shows nothing.
         if (template == null)
         {
             return;
         }
-        var effect = template.Instantiate(pos, Quaternion.Identity);
+        // Stood on the normal (the shortest turn of world up onto it) and lifted along it. The placement is
+        // given at creation rather than applied afterwards: particles that start as soon as the effect
+        // exists must already face away from the surface.
+        Quaternion rotation = Rotations.FromTo(Vector3.UnitY, normal);
+        Vector3 lifted = pos + Vector3.Transform(Vector3.UnitY, rotation) * SurfaceLift;
+        var effect = template.Instantiate(lifted, rotation);
         if (effect == null)
         {
             return;
         }
-        effect.Transform.Rotation = Rotations.FromTo(Vector3.UnitY, normal);
-        effect.Transform.Position += effect.Transform.Up * SurfaceLift;
         Engine.Destroy(effect, duration);
     }
 }
