@@ -65,7 +65,8 @@ internal static class ProfileShapes
     public static MeshData Bowl(ShapeDesc d)
     {
         var b = new MeshBuilder();
-        var outline = RoundedRectangle(d.size.X / 2, d.size.Z / 2, d.cornerRadius, Math.Max(2, d.segments / 2));
+        // Corners as finely divided as the wall's curve, so the surface turns as smoothly around as up.
+        var outline = RoundedRectangle(d.size.X / 2, d.size.Z / 2, d.cornerRadius, Math.Max(2, d.segments));
 
         // The floor is convex: a fan from its centre.
         int centre = b.AddVertex(Vector3.Zero, Vector3.UnitY);
@@ -159,37 +160,102 @@ internal static class ProfileShapes
             }
         }
 
-        // The profile is ordered by x, so the cross-section is the area between it and the ground.
-        var outline = new List<Vector2>();
+        // The profile is ordered by x, so the cross-section is the area between it and the ground: cut
+        // into columns between the x positions ("stations") where the profile has points.
+        var stations = Stations(profile);
+        foreach (float z in (ReadOnlySpan<float>)[z0, z1])
+        {
+            var normal = new Vector3(0, 0, z < 0 ? -1 : 1);
+            for (int s = 0; s + 1 < stations.Count; s++)
+            {
+                AddColumn(b, stations[s], stations[s + 1], z, normal);
+            }
+        }
+        // The bottom has a vertex under every station so that its edges meet the sides' edges exactly.
+        for (int s = 0; s + 1 < stations.Count; s++)
+        {
+            float x0 = stations[s].X;
+            float x1 = stations[s + 1].X;
+            b.AddFlatQuad(new Vector3(x0, 0, z0), new Vector3(x1, 0, z0), new Vector3(x1, 0, z1), new Vector3(x0, 0, z1), -Vector3.UnitY);
+        }
+        return b.Build();
+    }
+
+    /// <summary>The profile's points grouped by x, each group's heights in profile order.</summary>
+    private static List<(float X, List<float> Heights)> Stations(List<ProfilePoint[]> profile)
+    {
+        var stations = new List<(float X, List<float> Heights)>();
         foreach (var run in profile)
         {
             foreach (var p in run)
             {
-                var point = new Vector2(p.X, p.Y);
-                if (outline.Count == 0 || outline[^1] != point)
+                if (stations.Count > 0 && MathF.Abs(stations[^1].X - p.X) <= 1e-6f)
                 {
-                    outline.Add(point);
+                    var heights = stations[^1].Heights;
+                    if (MathF.Abs(heights[^1] - p.Y) > 1e-6f)
+                    {
+                        heights.Add(p.Y);
+                    }
+                }
+                else
+                {
+                    stations.Add((p.X, [p.Y]));
                 }
             }
         }
-        foreach (float z in (ReadOnlySpan<float>)[z0, z1])
+        return stations;
+    }
+
+    /// <summary>
+    /// One column of a side: from the ground up to where the profile leaves station <paramref name="left"/>
+    /// and meets station <paramref name="right"/>. Each vertical edge carries every point its station has
+    /// below that height, so the side meets the vertical walls and the next column edge to edge.
+    /// </summary>
+    private static void AddColumn(MeshBuilder b, (float X, List<float> Heights) left, (float X, List<float> Heights) right, float z, Vector3 normal)
+    {
+        var leftChain = Chain(left.Heights, left.Heights[^1]);
+        var rightChain = Chain(right.Heights, right.Heights[0]);
+        int[] l = new int[leftChain.Count];
+        int[] r = new int[rightChain.Count];
+        for (int i = 0; i < l.Length; i++)
         {
-            var normal = new Vector3(0, 0, z < 0 ? -1 : 1);
-            for (int i = 0; i + 1 < outline.Count; i++)
+            l[i] = b.AddVertex(new Vector3(left.X, leftChain[i], z), normal);
+        }
+        for (int i = 0; i < r.Length; i++)
+        {
+            r[i] = b.AddVertex(new Vector3(right.X, rightChain[i], z), normal);
+        }
+        // Zip the two edges from the ground up, always climbing the side whose next point is lower.
+        int li = 0;
+        int ri = 0;
+        while (li + 1 < l.Length || ri + 1 < r.Length)
+        {
+            bool climbLeft = ri + 1 >= r.Length || (li + 1 < l.Length && leftChain[li + 1] <= rightChain[ri + 1]);
+            if (climbLeft)
             {
-                Vector2 p = outline[i];
-                Vector2 q = outline[i + 1];
-                if (q.X - p.X <= 1e-6f)
-                {
-                    continue;
-                }
-                b.AddFlatQuad(new Vector3(p.X, 0, z), new Vector3(p.X, p.Y, z), new Vector3(q.X, q.Y, z), new Vector3(q.X, 0, z), normal);
+                b.AddTriangle(l[li], r[ri], l[li + 1]);
+                li++;
+            }
+            else
+            {
+                b.AddTriangle(l[li], r[ri], r[ri + 1]);
+                ri++;
             }
         }
-        float xMin = outline[0].X;
-        float xMax = outline[^1].X;
-        b.AddFlatQuad(new Vector3(xMin, 0, z0), new Vector3(xMax, 0, z0), new Vector3(xMax, 0, z1), new Vector3(xMin, 0, z1), -Vector3.UnitY);
-        return b.Build();
+    }
+
+    private static List<float> Chain(List<float> heights, float top)
+    {
+        var chain = new List<float> { 0 };
+        foreach (float h in heights)
+        {
+            if (h > 1e-6f && h <= top + 1e-6f)
+            {
+                chain.Add(h);
+            }
+        }
+        chain.Sort();
+        return chain;
     }
 
     /// <summary>Sweeps one smooth run of a wall profile around the closed floor outline.</summary>
