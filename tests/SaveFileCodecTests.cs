@@ -28,7 +28,7 @@ public sealed class SaveFileCodecTests
 
         // Ids in writing order: dictionary 1, comparer 2, entries 3, pair -4, its key 5, the queue 6
         // (taken at its reference), pair -7, key 8, pair -9, key 10.
-        Assert.Equal(Career([0, 1, 2, 3, 4, 5, 6, 7], 0, 1), written);
+        Assert.Equal(CareerFile([0, 1, 2, 3, 4, 5, 6, 7], 0, 1), written);
     }
 
     [Fact]

@@ -83,7 +83,7 @@ internal static class SaveFileFixtures
     }
 
     /// <summary>The three keys as a career in its first cycle leaves them.</summary>
-    public static byte[] Career(int[] queue, int index, int counter) => Dictionary(
+    public static byte[] CareerFile(int[] queue, int index, int counter) => Dictionary(
         ("LevelsQueue", new Int32Array(queue)),
         ("CurrentLevelIndex", new Int32Value(index)),
         ("LevelCounter", new Int32Value(counter)));

@@ -12,8 +12,8 @@ public sealed class UserDataFuzzTests : UserDataTestsBase
         byte[][] seeds =
         [
             SaveFileWriter.Encode(new Dictionary<string, object>()),
-            Career([3, 4, 5, 6, 7, 2], 5, 14),
-            Career([0, 1, 2, 3, 4, 5, 6, 7], 7, 8),
+            CareerFile([3, 4, 5, 6, 7, 2], 5, 14),
+            CareerFile([0, 1, 2, 3, 4, 5, 6, 7], 7, 8),
             Dictionary(new Shape { PositivePairIds = true, ComparerName = GenericComparer }, ("LevelCounter", new Int32Value(5))),
         ];
         var random = new Random(1234);

@@ -10,7 +10,7 @@ public sealed class UserDataSaveFileTests : UserDataTestsBase
 {
     // ---- Bad files
 
-    private static byte[] ValidCareerFile => Career([3, 4, 5, 6, 7, 2], 5, 14);
+    private static byte[] ValidCareerFile => CareerFile([3, 4, 5, 6, 7, 2], 5, 14);
 
     private static byte[] Patched(byte[] file, byte[] find, byte[] replace)
     {
@@ -59,11 +59,11 @@ public sealed class UserDataSaveFileTests : UserDataTestsBase
             { "counter stored as an array", Dictionary(("LevelCounter", new Int32Array([3]))), "\"LevelCounter\"" },
             { "queue stored as Int32", Dictionary(("LevelsQueue", new Int32Value(3)), ("CurrentLevelIndex", new Int32Value(0))), "\"LevelsQueue\"" },
             { "queue without index", Dictionary(("LevelsQueue", new Int32Array([0, 1, 2, 3, 4, 5, 6, 7]))), "together" },
-            { "index past the queue", Career([2, 3, 4, 5, 6, 7], 6, 20), "\"CurrentLevelIndex\" is 6" },
-            { "negative index", Career([2, 3, 4, 5, 6, 7], -1, 20), "\"CurrentLevelIndex\" is -1" },
-            { "empty queue", Career([], 0, 20), "\"CurrentLevelIndex\"" },
-            { "a level that does not exist", Career([2, 3, 9, 5, 6, 7], 0, 20), "holds 9" },
-            { "counter below 1", Career([0, 1, 2, 3, 4, 5, 6, 7], 0, 0), "\"LevelCounter\" is 0" },
+            { "index past the queue", CareerFile([2, 3, 4, 5, 6, 7], 6, 20), "\"CurrentLevelIndex\" is 6" },
+            { "negative index", CareerFile([2, 3, 4, 5, 6, 7], -1, 20), "\"CurrentLevelIndex\" is -1" },
+            { "empty queue", CareerFile([], 0, 20), "\"CurrentLevelIndex\"" },
+            { "a level that does not exist", CareerFile([2, 3, 9, 5, 6, 7], 0, 20), "holds 9" },
+            { "counter below 1", CareerFile([0, 1, 2, 3, 4, 5, 6, 7], 0, 0), "\"LevelCounter\" is 0" },
             { "a dangling queue reference", Dictionary(("LevelsQueue", new DanglingReference(77)), ("CurrentLevelIndex", new Int32Value(0))), "" },
         };
     }
