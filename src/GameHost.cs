@@ -1,7 +1,9 @@
 using Rollout.Flow;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
+using Rollout.Platform.Audio;
 using Rollout.Platform.Input;
+using Rollout.Platform.Render;
 using Rollout.Platform.Services;
 
 namespace Rollout;
@@ -46,7 +48,7 @@ public static class GameHost
             }
 
             using var engine = CreateEngine();
-            if (!AttachBackEnds(engine, options))
+            if (!AttachBackEnds(engine, options, out var window))
             {
                 return 1;
             }
@@ -59,10 +61,7 @@ public static class GameHost
             {
                 return 1;
             }
-            while (!engine.QuitRequested && (options.Frames == null || engine.Time.FrameCount < options.Frames))
-            {
-                engine.RunFrame();
-            }
+            RunFrames(engine, options, window);
             return 0;
         }
         finally
@@ -78,15 +77,55 @@ public static class GameHost
     public static Engine CreateEngine() =>
         new(new ContentStore(ContentStore.FindContentRoot(), GameTypes.CreateRegistry()));
 
-    private static bool AttachBackEnds(Engine engine, GameOptions options)
+    private static bool AttachBackEnds(Engine engine, GameOptions options, out WindowRenderer? window)
     {
+        window = null;
         if (options.Headless)
         {
             engine.FixedFrameDuration = options.FrameDt;
             return true;
         }
-        Log.Error("This build has no window yet; run with --headless");
-        return false;
+        // Without a display the native library would crash the process; say so in one line instead.
+        if (!DisplayCheck.IsUsable(out string reason))
+        {
+            Log.Error("No display available (" + reason + "); run with --headless to play without a window");
+            return false;
+        }
+        try
+        {
+            window = WindowRenderer.Open(engine, new WindowOptions { Width = options.WindowWidth, Height = options.WindowHeight });
+        }
+        catch (DisplayUnavailableException e)
+        {
+            Log.Error("No display available (" + e.Message + "); run with --headless to play without a window");
+            return false;
+        }
+        engine.Renderer = window;
+        engine.InputDevice = new RaylibInputDevice(window);
+        engine.Audio = AudioDevice.TryOpen();
+        return true;
+    }
+
+    private static void RunFrames(Engine engine, GameOptions options, WindowRenderer? window)
+    {
+        while (!engine.QuitRequested && (options.Frames == null || engine.Time.FrameCount < options.Frames))
+        {
+            if (window != null && options.Screenshot != null && options.Frames is long limit && engine.Time.FrameCount == limit - 1)
+            {
+                window.RequestScreenshot(options.Screenshot);
+            }
+            engine.RunFrame();
+        }
+        // Quit by the script or the window: draw one more frame to keep it, as the player last saw it.
+        if (window != null && options.Screenshot != null && window.LastScreenshotSaved == null && !window.IsDisposed)
+        {
+            window.RequestScreenshot(options.Screenshot);
+            engine.RunFrame();
+        }
+        if (window != null && options.Screenshot != null && window.LastScreenshotSaved == false)
+        {
+            Log.Error("Cannot save the screenshot " + options.Screenshot);
+        }
     }
 
     private static bool PrepareDataFolder(string? dataDir)
