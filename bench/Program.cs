@@ -4,7 +4,7 @@ using System.Text;
 namespace Rollout.Bench;
 
 /// <summary>
-/// Benchmarks: <c>dotnet run -c Release --project bench [-- core ...]</c>. Prints one table and writes it to
+/// Benchmarks: <c>dotnet run -c Release --project bench [-- core save fuzz ...]</c>. Prints one table and writes it to
 /// docs/performance.md when run from the repository.
 /// </summary>
 public static class Program
@@ -20,6 +20,14 @@ public static class Program
         if (wanted.Contains("core") || wanted.Contains("all"))
         {
             rows.Add(CoreBench.Run());
+        }
+        if (wanted.Contains("save") || wanted.Contains("all"))
+        {
+            rows.AddRange(SaveCodecBench.Run());
+        }
+        if (wanted.Contains("fuzz") || wanted.Contains("all"))
+        {
+            rows.AddRange(SaveFuzzBench.Run());
         }
         string table = Format(rows);
         Console.WriteLine(table);
