@@ -42,10 +42,15 @@ public static class Log
                 {
                     file.WriteLine(prefix + message);
                 }
-                catch (IOException)
+                catch (IOException e)
                 {
-                    // A full disk must not take the game down with it; the console still has the line.
+                    // A full disk must not take the game down with it; the console still has the line,
+                    // and says once why the file stops here.
                     file = null;
+                    if (echoToConsole)
+                    {
+                        Console.Out.WriteLine("[error] The log file stops here: " + e.Message);
+                    }
                 }
             }
             LineWritten?.Invoke(level, message);
