@@ -42,6 +42,7 @@ public static class RenderBench
             engine.Ui = hud;
             var window = WindowRenderer.Open(engine, new WindowOptions { Width = Width, Height = Height, Hidden = true, VSync = false });
             engine.Renderer = window;
+            engine.InputDevice = new RaylibInputDevice(window);
             var bare = new BareLoop(level);
 
             // Sized up front: a list growing inside the measured loop would count as the engine's allocation.

@@ -82,7 +82,7 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
-    public void Window_StaticGeometryThatMoves_IsMergedAgain_AndDynamicDoesNot()
+    public void Window_StaticGeometryThatMoves_LeavesTheMerge_Once()
     {
         using var t = new RenderTestEngine(new Dictionary<string, string> { ["Empty"] = """{ "objects": [] }""" });
         t.Load("Empty");
@@ -94,8 +94,18 @@ public class WindowSmokeTests
         t.Engine.Scenes.ActiveScene.Find("Ball")!.Transform.LocalPosition += Vector3.UnitY;
         t.Frames(3);
         Assert.Equal(rebuilds, window.StaticRebuildCount);
-        t.Engine.Scenes.ActiveScene.Find("Rail")!.Transform.LocalPosition += Vector3.UnitY;
+        int calls = window.LastDrawCalls;
+        var rail = t.Engine.Scenes.ActiveScene.Find("Rail")!.Transform;
+        rail.LocalPosition += Vector3.UnitY;
         t.Frames(3);
+        Assert.Equal(rebuilds + 1, window.StaticRebuildCount);
+        Assert.Equal(calls + 1, window.LastDrawCalls);
+        // Moving on costs no more rebuilds: it is drawn on its own now.
+        for (int i = 0; i < 5; i++)
+        {
+            rail.LocalPosition += Vector3.UnitX;
+            t.Frames(1);
+        }
         Assert.Equal(rebuilds + 1, window.StaticRebuildCount);
     }
 

@@ -26,6 +26,7 @@ public sealed class MeshRenderer : Component
     private RenderMaterial? ownMaterial;
     private MeshData? mesh;
     private bool meshFailed;
+    private bool movedWhileStatic;
 
     public ShapeDesc Shape
     {
@@ -102,8 +103,21 @@ public sealed class MeshRenderer : Component
 
     public bool HasOwnMaterial => ownMaterial is { IsDestroyed: false };
 
-    /// <summary>Merged into the static meshes: static, and with no material of its own.</summary>
-    internal bool IsBatched => isStatic && !HasOwnMaterial;
+    /// <summary>Merged into the static meshes: static, with no material of its own, and never seen moving.</summary>
+    internal bool IsBatched => isStatic && !HasOwnMaterial && !movedWhileStatic;
+
+    /// <summary>
+    /// A static renderer whose object moved after it was merged is drawn on its own from then on: one
+    /// rebuild of the merged meshes, instead of one every frame it keeps moving.
+    /// </summary>
+    internal void MovedWhileMerged()
+    {
+        if (!movedWhileStatic)
+        {
+            movedWhileStatic = true;
+            StaticChanged();
+        }
+    }
 
     /// <summary>The shape's triangles in the object's own space; null (after one error line) when the shape cannot be built.</summary>
     public MeshData? Mesh

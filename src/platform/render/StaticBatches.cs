@@ -7,7 +7,7 @@ namespace Rollout.Platform.Render;
 /// <summary>
 /// The static renderers merged into one mesh per material, in world space with the renderer colours
 /// in the vertices, so a level draws in a handful of calls. Rebuilt when a static renderer comes or
-/// goes, changes its look, or (against its promise) moves.
+/// goes or changes its look; one that moves (against its promise) leaves the merge for good.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
@@ -34,19 +34,14 @@ internal sealed class StaticBatches : IDisposable
 
     public void Refresh(RenderScene scene)
     {
-        bool dirty = scene.StaticVersion != builtVersion;
-        if (!dirty)
+        foreach (var (renderer, version) in members)
         {
-            foreach (var (renderer, version) in members)
+            if (renderer.Transform.Version != version)
             {
-                if (renderer.Transform.Version != version)
-                {
-                    dirty = true;
-                    break;
-                }
+                renderer.MovedWhileMerged();
             }
         }
-        if (dirty)
+        if (scene.StaticVersion != builtVersion)
         {
             Rebuild(scene);
         }
