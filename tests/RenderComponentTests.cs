@@ -182,7 +182,7 @@ public class RenderComponentTests
             lamp.Intensity = i == 1 ? 0 : 1;
         }
         var lights = new LightSet();
-        lights.Gather(t.Scene.Lights, new Vector3(-1, 0, 0));
+        lights.Gather(t.Scene.Lights, new Vector3(-1, 0, 0), ViewVolume.Everything);
         Assert.Equal(PointLight.MaxDrawn, lights.PointCount);
         // Lamp1 is dark: the four nearest that shine are 0, 2, 3 and 4.
         Assert.Equal([0f, 20, 30, 40], lights.PointPositions.Select(p => p.X));
@@ -191,9 +191,31 @@ public class RenderComponentTests
         Assert.True(lights.SunColor.X > 0);
 
         t.Engine.CreateObject("Sun").AddComponent<DirectionalLight>().Intensity = 0.5f;
-        lights.Gather(t.Scene.Lights, Vector3.Zero);
+        lights.Gather(t.Scene.Lights, Vector3.Zero, ViewVolume.Everything);
         Assert.Equal(Vector3.UnitZ, lights.SunDirection);
         Assert.Equal(new Vector3(0.5f), lights.SunColor);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 10, 1, true)]
+    [InlineData(0, 0, -10, 1, false)]
+    [InlineData(0, 0, -10, 10.5f, true)]
+    [InlineData(0, 0, 400, 50, false)]
+    [InlineData(30, 0, 10, 1, false)]
+    [InlineData(30, 0, 10, 22, true)]
+    [InlineData(0, -30, 10, 1, false)]
+    public void PointLight_OutsideTheView_IsLeftOut(float x, float y, float z, float range, bool lit)
+    {
+        using var t = new RenderTestEngine(new Dictionary<string, string> { ["Empty"] = """{ "objects": [] }""" });
+        t.Load("Empty");
+        var o = t.Engine.CreateObject("Lamp");
+        o.Transform.LocalPosition = new Vector3(x, y, z);
+        o.AddComponent<PointLight>().Range = range;
+        // A camera at the origin looking along +z, 60 degrees high, 16:9, drawing 0.1 to 300.
+        var view = new ViewVolume(Vector3.Zero, Quaternion.Identity, 60, 16 / 9f, 0.1f, 300);
+        var lights = new LightSet();
+        lights.Gather(t.Scene.Lights, Vector3.Zero, view);
+        Assert.Equal(lit ? 1 : 0, lights.PointCount);
     }
 
     [Fact]

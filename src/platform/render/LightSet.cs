@@ -23,7 +23,8 @@ internal sealed class LightSet
     public readonly Vector4[] PointPositions = new Vector4[PointLight.MaxDrawn];
     public readonly Vector4[] PointColors = new Vector4[PointLight.MaxDrawn];
 
-    public void Gather(IReadOnlyList<Light> lights, Vector3 cameraPosition)
+    /// <summary>Collects this frame's lights; point lights whose reach lies wholly outside <paramref name="view"/> are left out.</summary>
+    public void Gather(IReadOnlyList<Light> lights, Vector3 cameraPosition, in ViewVolume view)
     {
         DirectionalLight? sun = null;
         int count = 0;
@@ -34,7 +35,7 @@ internal sealed class LightSet
                 case DirectionalLight d when sun == null:
                     sun = d;
                     break;
-                case PointLight p when p.Intensity > 0 && p.Range > 0:
+                case PointLight p when p.Intensity > 0 && p.Range > 0 && view.Touches(p.Transform.Position, p.Range):
                     count = InsertNearest(p, Vector3.DistanceSquared(p.Transform.Position, cameraPosition), count);
                     break;
             }

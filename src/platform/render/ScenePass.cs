@@ -35,7 +35,9 @@ internal sealed class ScenePass : IDisposable
     {
         Transform3D(camera, width, height);
         Vector3 cameraPosition = camera.Transform.Position;
-        lights.Gather(scene.Lights, cameraPosition);
+        var (near, far) = camera.ClipRange;
+        var view = new ViewVolume(cameraPosition, camera.Transform.Rotation, camera.FieldOfView, width / (float)Math.Max(1, height), near, far);
+        lights.Gather(scene.Lights, cameraPosition, view);
         programs.SetLights(lights, cameraPosition);
 
         Rlgl.DrawRenderBatchActive();

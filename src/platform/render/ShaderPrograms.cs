@@ -3,26 +3,32 @@ using System.Numerics;
 namespace Rollout.Platform.Render;
 
 /// <summary>
-/// The material shaders, compiled once per window: each in a build without point lights and one
-/// with <see cref="PointLight.MaxDrawn"/> of them (the unlit shader needs only the first).
+/// The material shaders, compiled once per window, each in builds for 0, 1, 2 and
+/// <see cref="PointLight.MaxDrawn"/> point lights; a frame draws with the smallest build that holds
+/// its point lights, since every light costs each pixel of a software renderer (the unlit shader has
+/// one build only).
 /// </summary>
 internal sealed class ShaderPrograms : IDisposable
 {
-    private readonly ShaderProgram?[] plain;
-    private readonly ShaderProgram?[] pointLit;
-    private bool usePointLights;
+    private static readonly int[] pointLightBuilds = [0, 1, 2, PointLight.MaxDrawn];
+
+    private readonly ShaderProgram?[,] programs;
+    private int build;
 
     public ShaderPrograms()
     {
         var kinds = Enum.GetValues<MaterialShader>();
-        plain = new ShaderProgram?[kinds.Length];
-        pointLit = new ShaderProgram?[kinds.Length];
+        programs = new ShaderProgram?[kinds.Length, pointLightBuilds.Length];
         try
         {
             foreach (var kind in kinds)
             {
-                plain[(int)kind] = new ShaderProgram(kind, 0);
-                pointLit[(int)kind] = kind == MaterialShader.Unlit ? plain[(int)kind] : new ShaderProgram(kind, PointLight.MaxDrawn);
+                for (int b = 0; b < pointLightBuilds.Length; b++)
+                {
+                    programs[(int)kind, b] = kind == MaterialShader.Unlit && b > 0
+                        ? programs[(int)kind, 0]
+                        : new ShaderProgram(kind, pointLightBuilds[b]);
+                }
             }
         }
         catch
@@ -35,29 +41,44 @@ internal sealed class ShaderPrograms : IDisposable
     /// <summary>The build for this frame's lights.</summary>
     public ShaderProgram For(MaterialShader kind)
     {
-        int i = (int)kind >= 0 && (int)kind < plain.Length ? (int)kind : 0;
-        return (usePointLights ? pointLit[i] : plain[i])!;
+        int k = (int)kind >= 0 && (int)kind < programs.GetLength(0) ? (int)kind : 0;
+        return programs[k, build]!;
     }
 
     public void SetLights(LightSet lights, Vector3 cameraPosition)
     {
-        usePointLights = lights.PointCount > 0;
-        for (int i = 0; i < plain.Length; i++)
+        build = 0;
+        while (pointLightBuilds[build] < lights.PointCount)
         {
-            For((MaterialShader)i).SetLights(lights, cameraPosition);
+            build++;
+        }
+        for (int k = 0; k < programs.GetLength(0); k++)
+        {
+            For((MaterialShader)k).SetLights(lights, cameraPosition);
         }
     }
 
     public void Dispose()
     {
-        for (int i = 0; i < plain.Length; i++)
+        for (int k = 0; k < programs.GetLength(0); k++)
         {
-            if (pointLit[i] != plain[i])
+            for (int b = 0; b < programs.GetLength(1); b++)
             {
-                pointLit[i]?.Dispose();
+                var p = programs[k, b];
+                if (p == null)
+                {
+                    continue;
+                }
+                // Builds shared between slots (the unlit shader) are disposed once.
+                for (int later = b; later < programs.GetLength(1); later++)
+                {
+                    if (programs[k, later] == p)
+                    {
+                        programs[k, later] = null;
+                    }
+                }
+                p.Dispose();
             }
-            plain[i]?.Dispose();
-            plain[i] = pointLit[i] = null;
         }
     }
 }
