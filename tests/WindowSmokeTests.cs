@@ -52,6 +52,10 @@ public class WindowSmokeTests
             Assert.True(window.LastScreenshotSaved);
             Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(file)[..4]);
             Assert.Throws<ArgumentException>(() => window.RequestScreenshot(Path.Combine(folder, "level.jpg")));
+            // After the loop: the same picture again, drawn once more to be read back.
+            Assert.True(window.SaveScreenshot(Path.Combine(folder, "after.png")));
+            var again = ReadPixels(Path.Combine(folder, "after.png"), out _, out _);
+            Assert.True(again.Zip(ReadPixels(file, out _, out _)).Count(p => p.First.R != p.Second.R) < again.Length / 20);
 
             var pixels = ReadPixels(file, out int width, out int height);
             Assert.Equal((Width, Height), (width, height));

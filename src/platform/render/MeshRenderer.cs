@@ -126,14 +126,15 @@ public sealed class MeshRenderer : Component
         {
             if (mesh == null && !meshFailed)
             {
-                try
+                string? problem = shape.Problem();
+                if (problem == null)
                 {
                     mesh = ProceduralGeometry.Build(shape);
                 }
-                catch (ArgumentException e)
+                else
                 {
                     meshFailed = true;
-                    Log.Error(Describe() + ": shape: " + e.Message.Split(" (Parameter")[0]);
+                    Log.Error(Describe() + ": shape: " + shape.kind + ": " + problem);
                 }
             }
             return mesh;

@@ -125,6 +125,17 @@ public sealed class WindowRenderer : IFrameRenderer, IDisposable
         screenshotPath = Path.GetFullPath(path);
     }
 
+    /// <summary>
+    /// Draws the current state once more and saves it: for saving the last frame after the loop has
+    /// ended, when the shown frame can no longer be read back.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        RequestScreenshot(path);
+        Draw();
+        return LastScreenshotSaved == true;
+    }
+
     public void Draw()
     {
         if (disposed)
@@ -145,7 +156,7 @@ public sealed class WindowRenderer : IFrameRenderer, IDisposable
         (engine.Ui as IUiDrawable)?.DrawUi();
         if (screenshotPath != null)
         {
-            SaveScreenshot(screenshotPath);
+            WriteScreenshot(screenshotPath);
             screenshotPath = null;
         }
         Raylib.EndDrawing();
@@ -162,7 +173,7 @@ public sealed class WindowRenderer : IFrameRenderer, IDisposable
         Raylib.ClearBackground(StaticBatches.ToColor(camera.Background == CameraBackground.SkyGradient ? camera.SkyBottom : camera.ClearColor));
     }
 
-    private void SaveScreenshot(string path)
+    private void WriteScreenshot(string path)
     {
         // The frame is complete only once the batch is flushed; after EndDrawing the buffers are swapped.
         Rlgl.DrawRenderBatchActive();
