@@ -26,10 +26,13 @@ public sealed class FlowGame : IDisposable
         if (extraScenes.Length > 0)
         {
             fixture = new FixtureContent();
-            string real = Path.Combine(ContentStore.FindContentRoot(), "scenes");
-            foreach (string file in Directory.GetFiles(real, "*.json"))
+            // The whole real content (scenes refer to templates and assets), then the stand-ins.
+            string real = ContentStore.FindContentRoot();
+            foreach (string file in Directory.GetFiles(real, "*", SearchOption.AllDirectories))
             {
-                fixture.Scene(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+                string copy = Path.Combine(fixture.Root, Path.GetRelativePath(real, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+                File.Copy(file, copy, overwrite: true);
             }
             foreach (var (name, json) in extraScenes)
             {

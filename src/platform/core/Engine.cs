@@ -26,9 +26,11 @@ public sealed class Engine : IDisposable
 
     public Engine(ContentStore? content = null)
     {
-        if (current != null && !current.disposed)
+        // One engine per process: the game's singletons are static. A new engine retires one that was
+        // never disposed (a test that failed half-way), so that one failure does not become many.
+        if (current is { disposed: false } stale)
         {
-            throw new InvalidOperationException("Another engine is still running; dispose it first.");
+            stale.Dispose();
         }
         current = this;
         Content = content ?? new ContentStore(ContentStore.FindContentRoot());
