@@ -111,6 +111,15 @@ public class WindowSmokeTests
             t.Frames(1);
         }
         Assert.Equal(rebuilds + 1, window.StaticRebuildCount);
+
+        // Renderers drawn on their own come and go without touching the merged meshes.
+        var spawned = t.Engine.CreateObject("Spawned").AddComponent<MeshRenderer>();
+        t.Frames(2);
+        Assert.Equal(calls + 2, window.LastDrawCalls);
+        t.Engine.Destroy(spawned.SceneObject);
+        t.Frames(2);
+        Assert.Equal(calls + 1, window.LastDrawCalls);
+        Assert.Equal(rebuilds + 1, window.StaticRebuildCount);
     }
 
     [WindowFact]

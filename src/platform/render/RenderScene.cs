@@ -27,8 +27,11 @@ public sealed class RenderScene
 
     public IReadOnlyList<ParticleEffect> ParticleEffects => particleEffects;
 
-    /// <summary>Changes whenever the set of static renderers or their placement as known to the batcher may have changed.</summary>
+    /// <summary>Changes whenever the merged static geometry must be built again: a merged renderer came, went or changed.</summary>
     public int StaticVersion { get; private set; }
+
+    /// <summary>Changes whenever a renderer comes or goes.</summary>
+    public int RendererSetVersion { get; private set; }
 
     /// <summary>The camera that draws the scene: the enabled one with the lowest depth, the first enabled on a tie.</summary>
     public Camera? MainCamera
@@ -68,13 +71,24 @@ public sealed class RenderScene
     internal void Add(MeshRenderer r)
     {
         AddOnce(renderers, r);
-        StaticVersion++;
+        RendererSetVersion++;
+        // Renderers drawn one by one (a spawned effect, a ragdoll part) leave the merged meshes alone.
+        if (r.IsBatched)
+        {
+            StaticVersion++;
+        }
     }
 
     internal void Remove(MeshRenderer r)
     {
-        renderers.Remove(r);
-        StaticVersion++;
+        if (renderers.Remove(r))
+        {
+            RendererSetVersion++;
+            if (r.IsBatched)
+            {
+                StaticVersion++;
+            }
+        }
     }
 
     internal void Add(Light l) => AddOnce(lights, l);

@@ -47,11 +47,11 @@ internal sealed class ScenePass : IDisposable
         statics.Refresh(scene);
         statics.Draw(programs);
         int calls = statics.DrawCallCount;
-        if (rendererMeshesVersion != scene.StaticVersion)
+        if (rendererMeshesVersion != scene.RendererSetVersion)
         {
             // Forget renderers that left the scene; the shape meshes themselves stay for the next scene.
             rendererMeshes.Clear();
-            rendererMeshesVersion = scene.StaticVersion;
+            rendererMeshesVersion = scene.RendererSetVersion;
         }
         var renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
