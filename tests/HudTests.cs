@@ -273,6 +273,17 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void KeyboardSourceMadeBeforeTheHud_StillGetsTheKeyboardLayout()
+    {
+        string scene = CareerScene.Replace("{ \"objects\": [", "{ \"objects\": [ { \"name\": \"KeyboardInputCareer\", \"components\": [ { \"type\": \"KeyboardInputCareer\" } ] },", StringComparison.Ordinal);
+        content.Scene("KeyboardFirst", scene);
+        Assert.True(game.Engine.Scenes.LoadNow("KeyboardFirst"));
+        Assert.False(Find("MoveButton").ActiveSelf);
+        Assert.True(Find("KeyHelpText").ActiveSelf);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void SandboxHud_CarriesTheMoveButtonAndTheStick_AndTheKeyboardLayout()
     {
         Assert.True(game.Engine.Scenes.LoadNow("SandboxHud"));

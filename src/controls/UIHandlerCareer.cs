@@ -73,6 +73,11 @@ public sealed class UIHandlerCareer : MonoSingleton<UIHandlerCareer>, IInputList
             Log.Error(Name + ": UIHandlerCareer has no joystick set; the on-screen stick steers nothing");
         }
         keyHelpText?.SceneObject.SetActive(false);
+        // A keyboard source made before this HUD (an earlier object's creation hook) could not tell it.
+        if (Engine.Scenes.ActiveScene.Find(KeyboardInputCareer.ObjectName)?.GetComponent<KeyboardInputCareer>() is { } keyboard)
+        {
+            ShowKeyboardControls(keyboard.KeyConfig);
+        }
         if (levelCounterText != null)
         {
             levelCounterText.Text = string.Format(CultureInfo.InvariantCulture, LevelCounterFormat, UserData.GetLevelCounter());

@@ -48,6 +48,11 @@ public sealed class UIHandlerSandbox : MonoSingleton<UIHandlerSandbox>, IInputLi
             Log.Error(Name + ": UIHandlerSandbox has no joystick set; the on-screen stick steers nothing");
         }
         keyHelpText?.SceneObject.SetActive(false);
+        // A keyboard source made before this HUD (an earlier object's creation hook) could not tell it.
+        if (Engine.Scenes.ActiveScene.Find(KeyboardInputSandbox.ObjectName)?.GetComponent<KeyboardInputSandbox>() is { } keyboard)
+        {
+            ShowKeyboardControls(keyboard.KeyConfig);
+        }
     }
 
     /// <summary>The stick's broadcast, passed on unchanged.</summary>
