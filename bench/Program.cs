@@ -15,19 +15,15 @@ public static class Program
         {
             return SaveLoop.Run(args[1..]);
         }
-        var wanted = new HashSet<string>(args.Length == 0 ? ["core"] : args, StringComparer.OrdinalIgnoreCase);
+        var wanted = new HashSet<string>(args.Length == 0 ? ["all"] : args, StringComparer.OrdinalIgnoreCase);
         var rows = new List<BenchRow>();
-        if (wanted.Contains("core") || wanted.Contains("all"))
+        foreach (var (name, run) in Suites)
         {
-            rows.Add(CoreBench.Run());
-        }
-        if (wanted.Contains("save") || wanted.Contains("all"))
-        {
-            rows.AddRange(SaveCodecBench.Run());
-        }
-        if (wanted.Contains("fuzz") || wanted.Contains("all"))
-        {
-            rows.AddRange(SaveFuzzBench.Run());
+            if (wanted.Contains(name) || wanted.Contains("all"))
+            {
+                Console.Error.WriteLine("running " + name + " ...");
+                rows.AddRange(run());
+            }
         }
         string table = Format(rows);
         Console.WriteLine(table);
@@ -40,6 +36,15 @@ public static class Program
         }
         return 0;
     }
+
+    /// <summary>Every benchmark by the name the command line picks it with, in table order.</summary>
+    private static readonly (string Name, Func<IEnumerable<BenchRow>> Run)[] Suites =
+    [
+        ("core", () => [CoreBench.Run()]),
+        ("save", () => SaveCodecBench.Run()),
+        ("fuzz", () => SaveFuzzBench.Run()),
+        ("render", () => RenderBench.Run()),
+    ];
 
     private static string Format(List<BenchRow> rows)
     {
