@@ -35,7 +35,7 @@ public sealed class PhysicsZoneTests : IDisposable
             var order = log.Events.Where(e => !e.StartsWith("inside", StringComparison.Ordinal)).ToList();
             Assert.Equal(["entered " + other, "exited " + other], order);
         }
-        Assert.Empty(zoneLog.Events.Where(e => e.StartsWith("began", StringComparison.Ordinal)));
+        Assert.DoesNotContain(zoneLog.Events, e => e.StartsWith("began", StringComparison.Ordinal));
     }
 
     [Fact]
