@@ -5,6 +5,7 @@ using Rollout.Flow;
 using Rollout.Platform.Animation;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
+using Rollout.Platform.Physics;
 using Rollout.Platform.Render;
 using Rollout.Sandbox;
 
@@ -43,6 +44,8 @@ public static class GameTypes
         r.RegisterComponent<SoundManager>();
         r.RegisterComponent<CameraControllerCareer>();
         r.RegisterComponent<CameraControllerSandbox>();
+        r.RegisterComponent<MovementControllerSandbox>();
+        r.RegisterAsset<SkateConfig3D>();
         r.RegisterComponent<FloatingTextManager>();
         r.RegisterComponent<FloatingText>();
         r.RegisterAsset<KeyboardConfig>();
@@ -55,6 +58,7 @@ public static class GameTypes
         r.RegisterComponent<JoystickController>();
         r.RegisterComponent<RadialJoystick>();
         r.RegisterComponent<RadialButton>();
+        PhysicsTypes.RegisterTypes(r);
 
         return r;
     }

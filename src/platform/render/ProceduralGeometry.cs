@@ -25,6 +25,7 @@ public static class ProceduralGeometry
             ShapeKind.QuarterPipe => ProfileShapes.QuarterPipe(d),
             ShapeKind.HalfPipe => ProfileShapes.HalfPipe(d),
             ShapeKind.Bowl => ProfileShapes.Bowl(d),
+            ShapeKind.Island => ProfileShapes.Island(d),
             ShapeKind.Rail => RoundShapes.Cylinder(d.radius, d.size.X, d.segments, alongX: true),
             ShapeKind.Cylinder => RoundShapes.Cylinder(d.radius, d.height, d.segments, alongX: false),
             ShapeKind.Capsule => RoundShapes.Capsule(d.radius, d.height, d.segments),

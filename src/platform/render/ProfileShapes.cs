@@ -94,6 +94,49 @@ internal static class ProfileShapes
         return b.Build();
     }
 
+    public static MeshData Island(ShapeDesc d)
+    {
+        var b = new MeshBuilder();
+        var outline = RoundedRectangle(d.size.X / 2, d.size.Z / 2, d.cornerRadius, Math.Max(2, d.segments));
+        int top = b.AddVertex(new Vector3(0, d.height, 0), Vector3.UnitY);
+        int first = b.VertexCount;
+        foreach (var (p, _) in outline)
+        {
+            b.AddVertex(new Vector3(p.X, d.height, p.Y), Vector3.UnitY);
+        }
+        for (int k = 0; k < outline.Count; k++)
+        {
+            b.AddTriangle(top, first + k, first + (k + 1) % outline.Count);
+        }
+
+        // The side's cross-section, measured outward from the top's edge: a quarter-pipe wall rising toward the
+        // edge (facing out), built from the ground up and then reversed so that, like the bowl's, it runs outward.
+        var wall = d.Clone();
+        wall.deck = 0;
+        float run = TransitionRun(d);
+        var side = new List<ProfilePoint[]>();
+        AddRisingSide(side, run, wall, sign: -1);
+        foreach (var part in side)
+        {
+            Array.Reverse(part);
+            Sweep(b, part, outline);
+        }
+
+        // The base is convex too: a fan facing down, out to the foot of the wall.
+        int bottom = b.AddVertex(Vector3.Zero, -Vector3.UnitY);
+        first = b.VertexCount;
+        foreach (var (p, outward) in outline)
+        {
+            Vector2 foot = p + outward * run;
+            b.AddVertex(new Vector3(foot.X, 0, foot.Y), -Vector3.UnitY);
+        }
+        for (int k = 0; k < outline.Count; k++)
+        {
+            b.AddTriangle(bottom, first + (k + 1) % outline.Count, first + k);
+        }
+        return b.Build();
+    }
+
     /// <summary>How far the transition reaches along the ground before it turns vertical (or stops at the wall height).</summary>
     internal static float TransitionRun(ShapeDesc d) =>
         d.height >= d.radius ? d.radius : d.radius * MathF.Sin(TransitionAngle(d));

@@ -15,6 +15,7 @@ public enum ShapeKind
     Capsule,
     Sphere,
     Plane,
+    Island,
 }
 
 /// <summary>
@@ -33,6 +34,9 @@ public enum ShapeKind
 /// <item>Bowl: a flat floor <see cref="size"/>.x by <see cref="size"/>.z with corners rounded by <see cref="cornerRadius"/>
 /// (half the floor's size makes it round), walls curved by <see cref="radius"/> up to a depth of <see cref="height"/>,
 /// a rim <see cref="deck"/> wide.</item>
+/// <item>Island: a bowl turned outward: a flat top <see cref="size"/>.x by <see cref="size"/>.z at <see cref="height"/>, corners
+/// rounded by <see cref="cornerRadius"/>, whose sides fall to the ground along a transition of <see cref="radius"/>; its
+/// corners are hips, and a narrow top makes a spine.</item>
 /// <item>Rail: a round bar <see cref="size"/>.x long along x, of <see cref="radius"/>.</item>
 /// <item>Cylinder, Capsule: along y, <see cref="radius"/>, total <see cref="height"/>.</item>
 /// <item>Sphere: <see cref="radius"/>.</item>
@@ -95,6 +99,7 @@ public sealed class ShapeDesc
                 }
                 return null;
             case ShapeKind.Bowl:
+            case ShapeKind.Island:
                 if (!(radius > 0) || !(height > 0) || !(size.X > 0) || !(size.Z > 0))
                 {
                     return "radius, height, size.x and size.z must be greater than 0";
