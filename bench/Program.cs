@@ -41,6 +41,7 @@ public static class Program
     private static readonly (string Name, Func<IEnumerable<BenchRow>> Run)[] Suites =
     [
         ("core", () => [CoreBench.Run()]),
+        ("physics", () => PhysicsBench.Run()),
         ("save", () => SaveCodecBench.Run()),
         ("fuzz", () => SaveFuzzBench.Run()),
         ("render", () => RenderBench.Run()),
