@@ -8,6 +8,7 @@ using Rollout.Platform.Data;
 using Rollout.Platform.Physics;
 using Rollout.Platform.Render;
 using Rollout.Sandbox;
+using Rollout.Tools;
 
 namespace Rollout;
 
@@ -59,6 +60,14 @@ public static class GameTypes
         r.RegisterComponent<RadialJoystick>();
         r.RegisterComponent<RadialButton>();
         PhysicsTypes.RegisterTypes(r);
+        r.RegisterComponent<UISkateConfigDisplay>();
+        r.RegisterComponent<TuningPanelTarget>();
+        r.RegisterComponent<VerticalRowLayout>();
+        r.RegisterComponent<FloatingSway>();
+        r.RegisterComponent<LightFlicker>();
+        r.RegisterComponent<SimpleBounceRot>();
+        r.RegisterComponent<SimpleRotateObject>();
+        r.RegisterComponent<CamCullDissolve>();
 
         return r;
     }
