@@ -1,4 +1,5 @@
 using Rollout.Analytics;
+using Rollout.Career;
 using Rollout.Controls;
 using Rollout.Feedback;
 using Rollout.Flow;
@@ -60,6 +61,12 @@ public static class GameTypes
         r.RegisterComponent<RadialJoystick>();
         r.RegisterComponent<RadialButton>();
         PhysicsTypes.RegisterTypes(r);
+        r.RegisterComponent<MovementControllerCareer>();
+        r.RegisterComponent<GrindArea>();
+        r.RegisterAsset<SkateConfig2D>();
+        r.RegisterComponent<FinishTrigger>();
+        r.RegisterComponent<RestartTrigger>();
+        r.RegisterComponent<FinishLevelPopup>();
         r.RegisterComponent<UISkateConfigDisplay>();
         r.RegisterComponent<TuningPanelTarget>();
         r.RegisterComponent<VerticalRowLayout>();

@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Rollout.Career;
+using Rollout.Controls;
+using Rollout.Flow;
+using Rollout.Platform.Input;
+using Rollout.Platform.Physics;
+
+namespace Rollout.Tests;
+
+/// <summary>
+/// The shipped career levels played headless from the game's start, as <c>--level career_level_N --script</c>
+/// plays them: every tests/fixtures/career/levelN.txt must finish its level without a fall, and every
+/// levelN_fall_*.txt must end in the fall sequence with the finish zone dead afterwards.
+/// </summary>
+public sealed partial class CareerLevelTests : IDisposable
+{
+    // Longer than any level's run; a script that has not finished by then has failed.
+    private const int FrameLimit = 4200;
+
+    private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "fixtures", "career");
+
+    private readonly FlowGame game = new();
+    private readonly string tracePath;
+
+    public CareerLevelTests() => tracePath = Path.Combine(game.DataDir, "trace.jsonl");
+
+    public void Dispose()
+    {
+        TraceLog.Close();
+        game.Dispose();
+    }
+
+    [GeneratedRegex(@"^level(\d+)\.txt$")]
+    private static partial Regex CompletionScript();
+
+    [GeneratedRegex(@"^level(\d+)_fall_[a-z0-9_]+\.txt$")]
+    private static partial Regex FallScript();
+
+    private static IEnumerable<string> Files() => Directory.GetFiles(Folder).Select(f => Path.GetFileName(f));
+
+    /// <summary>Every level with a completion script, so a level added with its script is tested with no change here.</summary>
+    public static TheoryData<int> Levels() => new(Files().Select(f => CompletionScript().Match(f)).Where(m => m.Success)
+        .Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).Order());
+
+    public static TheoryData<string> Falls() => new(Files().Where(f => FallScript().IsMatch(f)).Order());
+
+    private static string LevelName(int level) => LevelManager.CareerLevel + level.ToString(CultureInfo.InvariantCulture);
+
+    private string FinishedLine(int level) => FlowGame.AnalyticsPrefix + "level_finished [ level_name : " + LevelName(level) + " ]";
+
+    private bool Finished(int level) => game.AnalyticsLines.Any(l => l.StartsWith(FinishedLine(level), StringComparison.Ordinal));
+
+    /// <summary>Starts the game straight into the level with the script and the trace on, as the command line does.</summary>
+    private void Play(int level, string script)
+    {
+        LaunchOptions.Level = LevelName(level);
+        Assert.True(TraceLog.Open(tracePath));
+        game.Engine.Input.Script = InputScript.Load(Path.Combine(Folder, script));
+        game.LoadStart();
+    }
+
+    private string[] TraceStates()
+    {
+        TraceLog.Close();
+        return File.ReadAllLines(tracePath).Select(l => Regex.Match(l, "\"state\":\"([A-Za-z]+)\"").Groups[1].Value).ToArray();
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void CompletionScript_FinishesTheLevel_WithoutAFall(int level)
+    {
+        Play(level, "level" + level.ToString(CultureInfo.InvariantCulture) + ".txt");
+        Assert.True(game.Harness.RunUntil(() => Finished(level), FrameLimit), "the level was not finished; last states: "
+            + string.Join(",", TraceStates().TakeLast(5)));
+        Assert.Equal(LevelName(level), game.SceneName);
+        // The finish released the camera and showed the popup; the skater rides on.
+        Assert.True(MovementControllerCareer.Exists);
+        Assert.True(UIHandlerCareer.I.SceneObject.Find("FinishLevelPopup")!.ActiveSelf);
+        Assert.False(Feedback.CameraControllerCareer.I.IsFollowing);
+        game.Frames(60);
+        var states = TraceStates();
+        Assert.NotEmpty(states);
+        Assert.DoesNotContain("Fall", states);
+        Assert.Empty(game.Harness.Errors);
+    }
+
+    [Fact]
+    public void FinishPopup_NextButton_StartsTheLevelTheProgressNamesNext()
+    {
+        Play(0, "level0.txt");
+        Assert.True(game.Harness.RunUntil(() => MovementControllerCareer.Exists, 30));
+        // A player who came through the career: the progress has its play order, at the first level.
+        Assert.Equal(LevelName(0), UserData.GetCurrentCareerLevel());
+        Assert.True(game.Harness.RunUntil(() => Finished(0), FrameLimit));
+        Assert.Equal(LevelName(1), UserData.GetCurrentCareerLevel());
+        game.Engine.Input.Script = null;
+        game.Click("NextButton");
+        Assert.True(game.RunToScene(LevelName(1), 10));
+        Assert.Equal(LevelName(1), LevelManager.I.CurrentLevel);
+    }
+
+    [Theory]
+    [MemberData(nameof(Falls))]
+    public void FallScript_EndsInTheFallSequence_AndTheFinishZoneIsDeadAfterwards(string script)
+    {
+        int level = int.Parse(FallScript().Match(script).Groups[1].Value, CultureInfo.InvariantCulture);
+        Play(level, script);
+        Assert.True(game.Harness.RunUntil(() => MovementControllerCareer.Exists, 30));
+        var deck = MovementControllerCareer.I.DeckRig;
+        string progress = UserData.GetCurrentCareerLevel();
+        Assert.True(game.Harness.RunUntil(() => !MovementControllerCareer.Exists, FrameLimit), "the skater never fell");
+        CareerFallChecks.AssertFallSequence(game.Engine, deck);
+        Assert.Contains("Fall", TraceStates());
+
+        // The deck, still a body in the level, carried into the finish zone finishes nothing.
+        var finish = game.Engine.Scenes.ActiveScene.Find("FinishZone")!;
+        deck.Position = finish.Transform.Position;
+        deck.Velocity = Vector3.Zero;
+        game.Frames(10);
+        Assert.Equal(LevelName(level), game.SceneName);
+        Assert.False(Finished(level));
+        Assert.False(finish.GetComponent<FinishTrigger>()!.Finished);
+        Assert.False(UIHandlerCareer.I.SceneObject.Find("FinishLevelPopup")!.ActiveSelf);
+        Assert.Equal(progress, UserData.GetCurrentCareerLevel());
+    }
+}
