@@ -21,6 +21,30 @@ public sealed class PhysicsBodyTests : IDisposable
     }
 
     [Fact]
+    public void SwitchingGravity_ActsAtTheNextStep()
+    {
+        var body = f.BodyBox("Box", new Vector3(0, 50, 0), new Vector3(0.5f));
+        f.Steps(10);
+        Assert.True(body.Velocity.Y < -1.5f);
+
+        // Caught by a rail: no more gravity, a new velocity; not one more step of falling.
+        body.UseGravity = false;
+        body.Velocity = new Vector3(4, 0, 0);
+        f.Steps(1);
+        Assert.Equal(new Vector3(4, 0, 0), body.Velocity);
+
+        // Off the rail: gravity takes hold in the very next step.
+        body.UseGravity = true;
+        f.Steps(1);
+        Assert.Equal(-9.81f * 0.02f, body.Velocity.Y, 4);
+
+        // A body that just entered the simulation falls from its first step.
+        var fresh = f.BodyBox("Fresh", new Vector3(5, 50, 0), new Vector3(0.5f));
+        f.Steps(1);
+        Assert.Equal(-9.81f * 0.02f, fresh.Velocity.Y, 4);
+    }
+
+    [Fact]
     public void ABodyWithoutColliders_FallsUnderGravity_AndTouchesNothing()
     {
         f.Ground();

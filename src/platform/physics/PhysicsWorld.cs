@@ -76,14 +76,28 @@ public sealed class PhysicsWorld : ISimulation, IDisposable
     public Vector3 Gravity
     {
         get => world.Gravity;
-        set => world.Gravity = value;
+        set
+        {
+            world.Gravity = value;
+            foreach (var body in bodies.Bodies)
+            {
+                body.SyncPendingGravity();
+            }
+        }
     }
 
     /// <summary>Solver substeps per physics step; 4 keeps ragdolls and fast decks stable.</summary>
     public int SubstepCount
     {
         get => world.SubstepCount;
-        set => world.SubstepCount = Math.Max(1, value);
+        set
+        {
+            world.SubstepCount = Math.Max(1, value);
+            foreach (var body in bodies.Bodies)
+            {
+                body.SyncPendingGravity();
+            }
+        }
     }
 
     /// <summary>
@@ -109,6 +123,9 @@ public sealed class PhysicsWorld : ISimulation, IDisposable
     public int ZoneOverlapCount => zones.Count;
 
     internal World Simulation => world;
+
+    /// <summary>The velocity change gravity makes in one substep, which the simulation applies a step late.</summary>
+    internal JVector GravityPerSubstep(float stepDuration) => world.Gravity * (stepDuration / world.SubstepCount);
 
     public void Simulate(float stepDuration)
     {

@@ -142,6 +142,7 @@ public sealed class RigidBody : Component
             if (Simulated != null)
             {
                 Simulated.AffectedByGravity = value;
+                SyncPendingGravity();
             }
         }
     }
@@ -256,6 +257,23 @@ public sealed class RigidBody : Component
         WrittenVersion = Transform.Version;
         Simulated = body;
         ApplyDamping();
+        SyncPendingGravity();
+    }
+
+    /// <summary>
+    /// The simulation adds gravity as a velocity change worked out at the end of the previous step, so a
+    /// body would fall on for one step after its gravity was switched off (and float for one step after
+    /// it was switched on, or after it entered the simulation). Setting the pending change now makes the
+    /// switch act at the very next step.
+    /// </summary>
+    internal void SyncPendingGravity()
+    {
+        if (Simulated is not { MotionType: MotionType.Dynamic } body || World == null)
+        {
+            return;
+        }
+        ref var data = ref body.Data;
+        data.DeltaVelocity = useGravity ? World.GravityPerSubstep(Engine.Time.PhysicsStepDuration) : JVector.Zero;
     }
 
     /// <summary>Keeps the last velocities while the body is out of the simulation.</summary>

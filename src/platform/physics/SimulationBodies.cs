@@ -131,6 +131,7 @@ internal sealed class SimulationBodies(World world, ContactTracker contacts, Zon
             return;
         }
         simulated.MotionType = body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.SyncPendingGravity();
         // A mesh on a body that moves by itself collides as its hull; on a kinematic one, triangle by triangle.
         scratch.Clear();
         foreach (var c in body.Colliders)
