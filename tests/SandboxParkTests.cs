@@ -1,0 +1,73 @@
+using Rollout.Sandbox;
+
+namespace Rollout.Tests;
+
+/// <summary>
+/// The real parks played headless by the committed scripts in tests/fixtures/sandbox: what a player does
+/// (pump, let go on a wall, spin in the air, ride off the edge) and what the park answers.
+/// </summary>
+public sealed class SandboxParkTests
+{
+    [Theory]
+    [InlineData("ramp")]
+    [InlineData("old_bowl")]
+    [InlineData("new_bowl")]
+    [InlineData("test_level")]
+    public void Pumping_For20Seconds_KeepsRiding_AndReachesATakeOff(string level)
+    {
+        using var park = new SandboxPark(level);
+        park.Play("pump_20s.txt");
+        park.Frames(1260);
+        Assert.DoesNotContain("fallen", park.States);
+        Assert.DoesNotContain("outOfLevel", park.States);
+        Assert.Contains("airborne", park.States);
+        Assert.True(park.Skater.Enabled);
+        Assert.Empty(park.Game.Harness.Errors);
+    }
+
+    [Theory]
+    [InlineData("perfect_jump.txt", true)]
+    [InlineData("release_on_flat.txt", false)]
+    public void LettingGo_OnTheWall_EarnsThePerfectJump_AndOnTheFlatNothing(string script, bool earned)
+    {
+        using var park = new SandboxPark("ramp");
+        park.Play(script);
+        park.Frames(600);
+        Assert.Equal(earned, park.Showed("perfect jump!"));
+        // Let go on the wall the deck still takes off; let go on the flat it rolls back before the lip.
+        Assert.Equal(earned, park.States.Contains("airborne"));
+        Assert.DoesNotContain("fallen", park.States);
+    }
+
+    [Fact]
+    public void SpinningInTheAir_CrashesTheLanding_ShowsFall_PlaysCrash_AndTheRestartArea()
+    {
+        using var park = new SandboxPark("ramp");
+        park.Play("crash.txt");
+        park.Frames(600, () => park.Skater.HasFallen);
+        Assert.True(park.Skater.HasFallen);
+        Assert.Equal("airborne", park.States[^2]);
+        Assert.True(park.Showed("fall!"));
+        Assert.True(park.Played("Land"));
+        Assert.True(park.Played("Crash"));
+        Assert.True(park.RestartAreaShown);
+        Assert.False(park.Skater.Enabled);
+    }
+
+    [Fact]
+    public void RidingOffTheEdge_EndsOutOfLevel_ThenFallsAtTheFirstDefaultContact()
+    {
+        using var park = new SandboxPark("ramp");
+        park.Play("off_edge.txt");
+        park.Frames(900, () => park.Skater.HasFallen);
+        Assert.True(park.Skater.HasFallen);
+        int left = park.States.ToList().IndexOf("outOfLevel");
+        Assert.True(left > 0, "the deck never left the park");
+        // Riding off onto the grass, the deck touches it within a few steps of leaving.
+        Assert.InRange(park.States.Count - 1 - left, 1, 10);
+        Assert.DoesNotContain("airborne", park.States);
+        Assert.True(park.Showed("fall!"));
+        Assert.True(park.Played("Crash"));
+        Assert.True(park.RestartAreaShown);
+    }
+}
