@@ -227,7 +227,7 @@ public sealed class RigidBody : Component
             return;
         }
         float step = Engine.Time.PhysicsStepDuration;
-        float inverseMass = mass > 0 ? 1f / mass : 0f;
+        float inverseMass = 1f / MassOrDefault;
         Vector3 change = mode switch
         {
             ForceMode.Acceleration => force * step,
