@@ -74,6 +74,29 @@ public class EngineLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Activation_HooksSeeTheWholeSubtreeActive()
+    {
+        var parent = game.Engine.CreateObject("Parent");
+        parent.SetActive(false);
+        var child = game.Engine.CreateObject("Child", parent.Transform);
+        var grandchild = game.Engine.CreateObject("Grandchild", child.Transform);
+        bool? seen = null;
+        parent.AddComponent(new ActivityWatcher(() => seen = grandchild.ActiveInHierarchy));
+        parent.SetActive(true);
+        Assert.True(seen);
+    }
+
+    private sealed class ActivityWatcher(Action onEnabled) : Component
+    {
+        public ActivityWatcher()
+            : this(() => { })
+        {
+        }
+
+        protected override void OnEnabled() => onEnabled();
+    }
+
+    [Fact]
     public void Destruction_IsDeferredToTheEndOfTheFrame_AndTakesTheChildren()
     {
         var parent = AddProbe("Parent");

@@ -87,24 +87,40 @@ public sealed class SceneObject
         RefreshActiveInHierarchy();
     }
 
+    // Two passes: every object of the subtree knows its new activity before any hook runs, so a hook
+    // that looks through its children (a menu finding its buttons) sees them as they now are.
     private void RefreshActiveInHierarchy()
+    {
+        if (UpdateActiveFlags() && !UnderConstruction)
+        {
+            RefreshComponents();
+        }
+    }
+
+    private bool UpdateActiveFlags()
     {
         bool now = activeSelf && (Parent == null || Parent.ActiveInHierarchy);
         if (now == ActiveInHierarchy)
         {
-            return;
+            return false;
         }
         ActiveInHierarchy = now;
-        if (!UnderConstruction)
-        {
-            foreach (var component in components)
-            {
-                Engine.Lifecycle.Refresh(component);
-            }
-        }
         foreach (var child in Transform.Children)
         {
-            child.SceneObject.RefreshActiveInHierarchy();
+            child.SceneObject.UpdateActiveFlags();
+        }
+        return true;
+    }
+
+    private void RefreshComponents()
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            Engine.Lifecycle.Refresh(components[i]);
+        }
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            Transform.GetChild(i).SceneObject.RefreshComponents();
         }
     }
 
