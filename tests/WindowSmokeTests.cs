@@ -175,7 +175,7 @@ public class WindowSmokeTests
         return o.AddComponent<Camera>();
     }
 
-    private static Color[] ReadPixels(string file, out int width, out int height)
+    internal static Color[] ReadPixels(string file, out int width, out int height)
     {
         var image = Raylib.LoadImage(file);
         try
@@ -198,7 +198,7 @@ public class WindowSmokeTests
         }
     }
 
-    private static double Luminance(Color c) => 0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B;
+    internal static double Luminance(Color c) => 0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B;
 
     private static bool IsRed(Color c) => c.R > 90 && c.R > 2 * c.G && c.R > 2 * c.B;
 
