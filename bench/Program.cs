@@ -41,10 +41,15 @@ public static class Program
     private static readonly (string Name, Func<IEnumerable<BenchRow>> Run)[] Suites =
     [
         ("core", () => [CoreBench.Run()]),
+        ("scenes", () => ScenesBench.Headless()),
+        ("drawn", () => ScenesBench.Drawn()),
+        ("startup", () => ScenesBench.Startup()),
         ("physics", () => PhysicsBench.Run()),
         ("save", () => SaveCodecBench.Run()),
         ("fuzz", () => SaveFuzzBench.Run()),
         ("render", () => RenderBench.Run()),
+        ("memory", () => ScenesBench.Memory()),
+        ("soak", () => ScenesBench.Soak()),
     ];
 
     private static string Format(List<BenchRow> rows)

@@ -25,6 +25,9 @@ public sealed class SoakBot : IInputDevice
 
     private SoakBot(int seed) => random = new Random(seed);
 
+    /// <summary>The bot's hands alone, as an input device, for runs that measure rather than watch.</summary>
+    public static IInputDevice Driver(int seed) => new SoakBot(seed);
+
     /// <summary>Runs <paramref name="level"/> on <paramref name="engine"/>, whose start scene is not loaded yet.</summary>
     public static SoakReport Run(Engine engine, string level, double simulatedMinutes, int seed)
     {
@@ -56,7 +59,6 @@ public sealed class SoakBot : IInputDevice
             for (int i = 0; i < frames; i++)
             {
                 engine.RunFrame();
-                bot.frame++;
                 if (i == 30)
                 {
                     scene = engine.Scenes.ActiveScene.Name;
@@ -93,6 +95,7 @@ public sealed class SoakBot : IInputDevice
 
     public void Poll(InputState state)
     {
+        frame++;
         for (int k = 0; k < Keys.Length; k++)
         {
             if (state.IsHeld(Keys[k]))
