@@ -161,6 +161,20 @@ public sealed class CareerControllerTests : IDisposable
     }
 
     [Fact]
+    public void States_KeepTheTouchHudsTrickMenuInStep_GroundAirAndGrind()
+    {
+        MountRail(0f);
+        var menus = Hud.JoystickController!;
+        Assert.Equal(JoystickState.Grind, menus.CurrentState);
+        Assert.Contains("GrindDrop", new[] { menus.CurrentJoystick!.GetButtonParameter(0), menus.CurrentJoystick.GetButtonParameter(1) });
+        Hud.UIOnRadialButtonUp("GrindDrop");
+        Assert.Equal(JoystickState.Air, menus.CurrentState);
+        career.Until(() => career.State == "Ground", 100, "landed");
+        Assert.Equal(JoystickState.Ground, menus.CurrentState);
+        Assert.Equal("Ollie", menus.CurrentJoystick!.GetButtonParameter(0));
+    }
+
+    [Fact]
     public void Ollie_OnARail_LeavesItFirst_ThenJumps()
     {
         MountRail(0f);

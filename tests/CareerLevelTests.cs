@@ -53,11 +53,13 @@ public sealed partial class CareerLevelTests : IDisposable
     private bool Finished(int level) => game.AnalyticsLines.Any(l => l.StartsWith(FinishedLine(level), StringComparison.Ordinal));
 
     /// <summary>Starts the game straight into the level with the script and the trace on, as the command line does.</summary>
-    private void Play(int level, string script)
+    private void Play(int level, string script) => Play(level, InputScript.Load(Path.Combine(Folder, script)));
+
+    private void Play(int level, InputScript script)
     {
         LaunchOptions.Level = LevelName(level);
         Assert.True(TraceLog.Open(tracePath));
-        game.Engine.Input.Script = InputScript.Load(Path.Combine(Folder, script));
+        game.Engine.Input.Script = script;
         game.LoadStart();
     }
 
@@ -101,6 +103,23 @@ public sealed partial class CareerLevelTests : IDisposable
         Assert.Equal(LevelName(1), LevelManager.I.CurrentLevel);
     }
 
+    [Fact]
+    public void RidingOffARailBeforeAGap_DropsIntoItsRestartZone_WhichRestartsTheLevelOnce()
+    {
+        // Level 1's solution without the Ollie off rail 2: the skater rides off the rail's end into the pit, unhurt.
+        var lines = File.ReadAllLines(Path.Combine(Folder, "level1.txt")).Where(l => !l.StartsWith("681 ", StringComparison.Ordinal) && !l.StartsWith("683 ", StringComparison.Ordinal));
+        Play(1, InputScript.Parse(string.Join("\n", lines)));
+        Assert.True(game.Harness.RunUntil(() => MovementControllerCareer.Exists, 30));
+        var first = MovementControllerCareer.I;
+        string restarted = FlowGame.AnalyticsPrefix + "level_restarted [ level_name : " + LevelName(1) + " ]";
+        Assert.True(game.Harness.RunUntil(() => game.AnalyticsLines.Any(l => l.StartsWith(restarted, StringComparison.Ordinal)), 1500), "no restart");
+        game.Frames(30);
+        Assert.Single(game.AnalyticsLines, l => l.StartsWith(restarted, StringComparison.Ordinal));
+        Assert.True(MovementControllerCareer.Exists);
+        Assert.NotSame(first, MovementControllerCareer.I);
+        Assert.DoesNotContain("Fall", TraceStates());
+    }
+
     [Theory]
     [MemberData(nameof(Falls))]
     public void FallScript_EndsInTheFallSequence_AndTheFinishZoneIsDeadAfterwards(string script)
@@ -124,5 +143,6 @@ public sealed partial class CareerLevelTests : IDisposable
         Assert.False(finish.GetComponent<FinishTrigger>()!.Finished);
         Assert.False(UIHandlerCareer.I.SceneObject.Find("FinishLevelPopup")!.ActiveSelf);
         Assert.Equal(progress, UserData.GetCurrentCareerLevel());
+        Assert.Empty(game.Harness.Errors);
     }
 }
