@@ -1,3 +1,5 @@
+using Rollout.Controls;
+using Rollout.Platform.Input;
 using Rollout.Sandbox;
 
 namespace Rollout.Tests;
@@ -69,5 +71,28 @@ public sealed class SandboxParkTests
         Assert.True(park.Showed("fall!"));
         Assert.True(park.Played("Crash"));
         Assert.True(park.RestartAreaShown);
+    }
+
+    [Fact]
+    public void AfterACrash_TheRestartKeyReloadsThePark_AndTheMenuButtonLeavesIt()
+    {
+        using var park = new SandboxPark("ramp");
+        park.Play("crash.txt");
+        park.Frames(600, () => park.Skater.HasFallen);
+        Assert.True(park.Skater.HasFallen);
+        var engine = park.Engine;
+        var before = engine.Scenes.ActiveScene;
+        engine.Input.Script = InputScript.Parse(engine.Time.FrameCount + " down R\n" + (engine.Time.FrameCount + 1) + " up R", "restart");
+        park.Frames(3);
+        Assert.NotSame(before, engine.Scenes.ActiveScene);
+        Assert.Equal("Ramp", park.Game.SceneName);
+        var again = engine.Scenes.Find("Skater")!.GetComponentInChildren<MovementControllerSandbox>()!;
+        Assert.Equal("riding", again.StateName);
+        Assert.False(UIHandlerSandbox.I.SceneObject.Find("RestartArea")!.ActiveSelf);
+
+        // The restart and menu buttons stay on the HUD with the keyboard.
+        park.Game.Click("MenuButton");
+        Assert.Equal("MainMenu", park.Game.SceneName);
+        Assert.Empty(park.Game.Harness.Errors);
     }
 }
