@@ -52,6 +52,13 @@ public sealed class FlowGame : IDisposable
 
     public GameHarness Harness { get; }
 
+    /// <summary>Takes a scene out of this game's own content folder, for a level whose scene is missing.</summary>
+    public void RemoveScene(string name)
+    {
+        Assert.NotNull(fixture);
+        File.Delete(Path.Combine(fixture.Root, "scenes", name + ".json"));
+    }
+
     public Engine Engine => Harness.Engine;
 
     public string DataDir => Harness.DataDir;

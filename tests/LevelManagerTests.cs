@@ -210,6 +210,7 @@ public sealed class LevelManagerTests : IDisposable
     [Fact]
     public void StartingALevelWithoutAScene_ReportsIt_LogsTheMissingScene_AndStaysPut()
     {
+        game.RemoveScene("career_level_5");
         Levels.StartLevel("career_level_5");
         game.Frames(1);
         Assert.Equal("MainMenu", game.SceneName);

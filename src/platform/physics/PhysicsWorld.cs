@@ -41,7 +41,10 @@ public sealed class PhysicsWorld : ISimulation, IDisposable
             SubstepCount = 4,
             // Fewer iterations let a thin, fast-spinning box on nearly frictionless ground wobble itself into the mesh.
             SolverIterations = (8, 4),
-            AllowDeactivation = false,
+            // Deactivation stays on so that static geometry sleeps: with it off the library keeps every
+            // static triangle's proxy active and re-fits it each step (4.5 ms a step for a 25,000-triangle
+            // park). Gameplay bodies never sleep: each gets a zero deactivation threshold.
+            AllowDeactivation = true,
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         // Triggers and collision groups are filtered in the broad phase. Contact pairs go through the
