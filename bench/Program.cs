@@ -45,6 +45,7 @@ public static class Program
         ("drawn", () => ScenesBench.Drawn()),
         ("startup", () => ScenesBench.Startup()),
         ("physics", () => PhysicsBench.Run()),
+        ("sandbox", () => [SandboxBench.Run()]),
         ("save", () => SaveCodecBench.Run()),
         ("fuzz", () => SaveFuzzBench.Run()),
         ("render", () => RenderBench.Run()),
