@@ -12,18 +12,18 @@ public class GameWindowTests
             foreach (var (level, name) in new[] { ((string?)null, "menu"), ("career_level_0", "level") })
             {
                 string shot = Path.Combine(folder, name + ".png");
-                int code = GameHost.Run(new GameOptions
+                // The game as a player starts it, in a process of its own: the window, the sound device and
+                // the native libraries live and die with it, as they do outside the tests.
+                var arguments = new List<string> { typeof(GameHost).Assembly.Location, "--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--window", "640x360" };
+                if (level != null)
                 {
-                    Level = level,
-                    Frames = 90,
-                    Screenshot = shot,
-                    DataDir = Path.Combine(folder, "data"),
-                    WindowWidth = 640,
-                    WindowHeight = 360,
-                });
-                Assert.Equal(0, code);
-                Assert.True(File.Exists(shot), name + ": no screenshot");
+                    arguments.AddRange(["--level", level]);
+                }
+                var (code, output) = RunGame(arguments);
+                Assert.True(code == 0, name + ": exit code " + code + Environment.NewLine + output);
+                Assert.True(File.Exists(shot), name + ": no screenshot" + Environment.NewLine + output);
                 Assert.True(Variance(shot) > 100, name + ": the screenshot is nearly uniform");
+                Assert.DoesNotContain("[error]", output, StringComparison.Ordinal);
             }
         }
         finally
@@ -33,6 +33,29 @@ public class GameWindowTests
                 Directory.Delete(folder, recursive: true);
             }
         }
+    }
+
+    private static (int Code, string Output) RunGame(List<string> arguments)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in arguments)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "timed out");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
     private static double Variance(string png)
