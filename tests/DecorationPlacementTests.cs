@@ -58,7 +58,9 @@ public sealed class DecorationPlacementTests
         var entries = Placements()[scene];
         string json = File.ReadAllText(file);
         int at = json.IndexOf("\"objects\": [", StringComparison.Ordinal) + "\"objects\": [".Length;
-        using var game = new FlowGame((scene, json[..at] + "\n" + string.Join("\n", entries) + json[at..]));
+        // Scenes that ship with their placements are played as they are; the others get them added.
+        bool shipped = json.Contains("\"template\": \"TuningPanel\"", StringComparison.Ordinal);
+        using var game = new FlowGame((scene, shipped ? json : json[..at] + "\n" + string.Join("\n", entries) + json[at..]));
         game.StartToMenu();
         LevelManager.I.StartLevel(LevelOfScene.GetValueOrDefault(scene, scene));
         Assert.True(game.Harness.RunUntil(() => game.SceneName == scene, 5), "the scene did not load: " + string.Join("\n", game.Harness.Errors));
