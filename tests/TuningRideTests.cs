@@ -71,7 +71,8 @@ public sealed class TuningRideTests : IDisposable
         // The shipped park with the panel's entry added, standing in for the shipped file.
         string ramp = File.ReadAllText(Path.Combine(ContentStore.FindContentRoot(), "scenes", "Ramp.json"));
         int objects = ramp.IndexOf("\"objects\": [", StringComparison.Ordinal) + "\"objects\": [".Length;
-        using var game = new FlowGame(("Ramp", ramp[..objects] + "\n    " + ParkPanelEntry + "," + ramp[objects..]));
+        bool shipped = ramp.Contains("\"template\": \"TuningPanel\"", StringComparison.Ordinal);
+        using var game = new FlowGame(("Ramp", shipped ? ramp : ramp[..objects] + "\n    " + ParkPanelEntry + "," + ramp[objects..]));
         game.StartToMenu();
         LevelManager.I.StartLevel("ramp");
         Assert.True(game.Harness.RunUntil(() => game.Engine.Scenes.Find("Skater") != null, 5));
