@@ -67,6 +67,11 @@ public static class ScenesBench
         using var session = new Session(window);
         var engine = session.Engine;
         string scene = session.OpenLevel(level);
+        if (window)
+        {
+            // The start-up fixed the target frame rate to the display's; measure the drawing, not the cap.
+            engine.Time.TargetFrameRate = 0;
+        }
         // Warm-up: the first seconds load, batch and fill the caches.
         for (int i = 0; i < 180; i++)
         {

@@ -48,6 +48,9 @@ public sealed class RigidBody : Component
     [SceneField("bodies sharing a group other than 0 never collide with each other (the parts of one ragdoll)")]
     private int collisionGroup;
 
+    [SceneField("may fall asleep once at rest (a fallen ragdoll); gameplay bodies never do")]
+    private bool canSleep;
+
     private Vector3 velocity;
     private Vector3 angularVelocity;
 
@@ -250,7 +253,10 @@ public sealed class RigidBody : Component
         body.Orientation = Transform.Rotation;
         body.AffectedByGravity = useGravity;
         body.EnableCcd = enableCcd;
-        body.DeactivationThreshold = (0f, 0f);
+        if (!canSleep)
+        {
+            body.DeactivationThreshold = (0f, 0f);
+        }
         body.AllowedMotion = freezeRotation ? MotionAxes.Linear : MotionAxes.All;
         body.Velocity = velocity;
         body.AngularVelocity = freezeRotation ? JVector.Zero : angularVelocity;
