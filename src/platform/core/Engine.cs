@@ -79,9 +79,6 @@ public sealed class Engine : IDisposable
     /// <summary>True while <see cref="RunFrame"/> runs; work started between frames belongs to the next one.</summary>
     internal bool InFrame { get; private set; }
 
-    /// <summary>Raised at the very end of each frame, after destruction and scene loads (trace writers, bots).</summary>
-    public event Action? FrameEnded;
-
     public void RequestQuit() => QuitRequested = true;
 
     public SceneObject CreateObject(string name, Transform? parent = null)
@@ -236,7 +233,6 @@ public sealed class Engine : IDisposable
         Scenes.PerformPendingLoad();
         Time.FrameCount++;
         InFrame = false;
-        FrameEnded?.Invoke();
         if (Renderer is { CloseRequested: true })
         {
             QuitRequested = true;

@@ -58,8 +58,6 @@ public sealed class SceneManager
 
     public SceneObject? Find(string name) => ActiveScene.Find(name) ?? Survivors.Find(name);
 
-    internal void AdoptRoot(SceneObject root) => ActiveScene.AddRoot(root);
-
     internal void PerformPendingLoad()
     {
         if (requested == null)
