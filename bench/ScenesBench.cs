@@ -16,26 +16,8 @@ namespace Rollout.Bench;
 /// </summary>
 public static class ScenesBench
 {
-    /// <summary>Level names and the scenes they open; the menu is reached without a level.</summary>
-    public static IEnumerable<string> Levels()
-    {
-        yield return nameof(Scene.MainMenu);
-        string scenes = Path.Combine(ContentStore.FindContentRoot(), "scenes");
-        for (int i = 0; i < LevelManager.LevelsNum; i++)
-        {
-            if (File.Exists(Path.Combine(scenes, LevelManager.CareerLevel + i + ".json")))
-            {
-                yield return LevelManager.CareerLevel + i;
-            }
-        }
-        foreach (var (level, scene) in new[] { (LevelManager.RampLevel, "Ramp"), (LevelManager.OldBowlLevel, "OldBowl"), (LevelManager.NewBowlLevel, "NewBowl") })
-        {
-            if (File.Exists(Path.Combine(scenes, scene + ".json")))
-            {
-                yield return level;
-            }
-        }
-    }
+    /// <summary>The scenes measured: the menu, then every shipped career level and park.</summary>
+    public static IEnumerable<string> Levels() => SoakBot.ShippedLevels();
 
     public static List<BenchRow> Headless(int frames = 3000)
     {

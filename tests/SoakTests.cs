@@ -6,26 +6,7 @@ namespace Rollout.Tests;
 /// <summary>Every level and park played for two simulated minutes by the seeded random bot.</summary>
 public class SoakTests
 {
-    public static TheoryData<string> Levels()
-    {
-        var data = new TheoryData<string> { nameof(Scene.MainMenu) };
-        string scenes = Path.Combine(Platform.Data.ContentStore.FindContentRoot(), "scenes");
-        for (int i = 0; i < LevelManager.LevelsNum; i++)
-        {
-            if (File.Exists(Path.Combine(scenes, LevelManager.CareerLevel + i + ".json")))
-            {
-                data.Add(LevelManager.CareerLevel + i);
-            }
-        }
-        foreach (var (level, scene) in new[] { (LevelManager.RampLevel, "Ramp"), (LevelManager.OldBowlLevel, "OldBowl"), (LevelManager.NewBowlLevel, "NewBowl") })
-        {
-            if (File.Exists(Path.Combine(scenes, scene + ".json")))
-            {
-                data.Add(level);
-            }
-        }
-        return data;
-    }
+    public static TheoryData<string> Levels() => [.. SoakBot.ShippedLevels()];
 
     [Theory]
     [MemberData(nameof(Levels))]

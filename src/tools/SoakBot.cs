@@ -1,6 +1,7 @@
 using Rollout.Feedback;
 using Rollout.Flow;
 using Rollout.Platform.Core;
+using Rollout.Platform.Data;
 using Rollout.Platform.Input;
 
 namespace Rollout.Tools;
@@ -24,6 +25,27 @@ public sealed class SoakBot : IInputDevice
     private int frame;
 
     private SoakBot(int seed) => random = new Random(seed);
+
+    /// <summary>The menu, then every career level and park whose scene ships, by level name.</summary>
+    public static IEnumerable<string> ShippedLevels()
+    {
+        yield return nameof(Scene.MainMenu);
+        string scenes = Path.Combine(ContentStore.FindContentRoot(), "scenes");
+        for (int i = 0; i < LevelManager.LevelsNum; i++)
+        {
+            if (File.Exists(Path.Combine(scenes, LevelManager.CareerLevel + i + ".json")))
+            {
+                yield return LevelManager.CareerLevel + i;
+            }
+        }
+        foreach (var (level, scene) in new[] { (LevelManager.RampLevel, nameof(Scene.Ramp)), (LevelManager.OldBowlLevel, nameof(Scene.OldBowl)), (LevelManager.NewBowlLevel, nameof(Scene.NewBowl)) })
+        {
+            if (File.Exists(Path.Combine(scenes, scene + ".json")))
+            {
+                yield return level;
+            }
+        }
+    }
 
     /// <summary>The bot's hands alone, as an input device, for runs that measure rather than watch.</summary>
     public static IInputDevice Driver(int seed) => new SoakBot(seed);
