@@ -135,7 +135,7 @@ public sealed class ContentStore : ISceneSource
             var instance = (DataAsset)Activator.CreateInstance(type)!;
             instance.AssetName = name;
             var builder = new SceneBuilder(null, this, shown);
-            builder.BindFields(instance, root, "", null, skip: "type");
+            builder.BindFields(instance, root, "", skip: "type");
             builder.ResolveReferences();
             asset = instance;
             assets[name] = asset;

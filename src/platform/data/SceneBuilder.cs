@@ -18,20 +18,25 @@ namespace Rollout.Platform.Data;
 /// Reference paths name objects from the scene's roots ("Skater/Deck"), from a template's root inside a
 /// template ("Deck"; "." is the root), or from the object holding the field ("./Rider").
 /// </remarks>
-internal sealed partial class SceneBuilder
+internal sealed class SceneBuilder
 {
     private static readonly HashSet<string> ObjectKeys = ["name", "layer", "active", "position", "rotation", "scale", "template", "components", "children"];
 
     private readonly Engine? engine;
     private readonly ContentStore content;
     private readonly string file;
-    private readonly List<PendingReference> pending = [];
+    private readonly ValueReader read;
+    private readonly ReferenceResolver references;
+    private readonly FieldBinder fields;
 
     public SceneBuilder(Engine? engine, ContentStore content, string file)
     {
         this.engine = engine;
         this.content = content;
         this.file = file;
+        read = new ValueReader(file);
+        references = new ReferenceResolver(read);
+        fields = new FieldBinder(content, read, references);
     }
 
     public List<SceneObject> BuildScene(JsonElement root)
@@ -51,7 +56,7 @@ internal sealed partial class SceneBuilder
         {
             throw Fail("objects", "expected an array of objects");
         }
-        var scope = new Scope(null);
+        var scope = new ReferenceScope(null);
         int index = 0;
         foreach (var entry in objects.EnumerateArray())
         {
@@ -78,13 +83,13 @@ internal sealed partial class SceneBuilder
 
     private SceneObject BuildTemplateRoot(JsonElement element, string templateName)
     {
-        var scope = new Scope(null);
+        var scope = new ReferenceScope(null);
         var root = BuildObject(element, "", scope, templateName);
         scope.TemplateRoot = root;
         return root;
     }
 
-    private SceneObject BuildObject(JsonElement element, string path, Scope scope, string? defaultName = null)
+    private SceneObject BuildObject(JsonElement element, string path, ReferenceScope scope, string? defaultName = null)
     {
         if (element.ValueKind != JsonValueKind.Object)
         {
@@ -138,24 +143,19 @@ internal sealed partial class SceneBuilder
         }
         if (element.TryGetProperty("active", out var active))
         {
-            o.SetActive(active.ValueKind switch
-            {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                _ => throw Fail(Join(path, "active"), "expected true or false"),
-            });
+            o.SetActive(read.ReadBool(active, Join(path, "active")));
         }
         if (element.TryGetProperty("position", out var position))
         {
-            o.Transform.LocalPosition = ReadVector3(position, Join(path, "position"));
+            o.Transform.LocalPosition = read.ReadVector3(position, Join(path, "position"));
         }
         if (element.TryGetProperty("rotation", out var rotation))
         {
-            o.Transform.LocalRotation = Rotations.Euler(ReadVector3(rotation, Join(path, "rotation")));
+            o.Transform.LocalRotation = Rotations.Euler(read.ReadVector3(rotation, Join(path, "rotation")));
         }
         if (element.TryGetProperty("scale", out var scale))
         {
-            o.Transform.LocalScale = scale.ValueKind == JsonValueKind.Number ? new Vector3(ReadFloat(scale, Join(path, "scale"))) : ReadVector3(scale, Join(path, "scale"));
+            o.Transform.LocalScale = scale.ValueKind == JsonValueKind.Number ? new Vector3(read.ReadFloat(scale, Join(path, "scale"))) : read.ReadVector3(scale, Join(path, "scale"));
         }
         if (element.TryGetProperty("components", out var components))
         {
@@ -194,7 +194,7 @@ internal sealed partial class SceneBuilder
         return engine.CreateUnderConstruction(name);
     }
 
-    private void BuildComponent(SceneObject o, JsonElement element, string path, Scope scope)
+    private void BuildComponent(SceneObject o, JsonElement element, string path, ReferenceScope scope)
     {
         if (element.ValueKind != JsonValueKind.Object || !element.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
         {
@@ -208,38 +208,19 @@ internal sealed partial class SceneBuilder
         o.AddComponent(component);
         if (element.TryGetProperty("enabled", out var enabled))
         {
-            component.Enabled = enabled.ValueKind switch
-            {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                _ => throw Fail(Join(path, "enabled"), "expected true or false"),
-            };
+            component.Enabled = read.ReadBool(enabled, Join(path, "enabled"));
         }
-        BindFields(component, element, path, new Holder(o, scope), skip: "type", skip2: "enabled");
+        fields.BindFields(component, element, path, new FieldHolder(o, scope), skip: "type", skip2: "enabled");
     }
 
-    private static string Join(string path, string key) => path.Length == 0 ? key : key.StartsWith('[') ? path + key : path + "." + key;
+    /// <summary>Binds an asset's fields (no scene objects to refer to); see <see cref="ResolveReferences"/>.</summary>
+    internal void BindFields(object target, JsonElement element, string path, string? skip = null) =>
+        fields.BindFields(target, element, path, null, skip);
 
-    internal ContentException Fail(string path, string problem) => new(file, path, problem);
+    /// <summary>Sets the references collected since the last call, now that their tree exists.</summary>
+    internal void ResolveReferences() => references.Resolve();
 
-    private sealed class Scope(SceneObject? templateRoot)
-    {
-        public List<SceneObject> Roots { get; } = [];
+    private static string Join(string path, string key) => ValueReader.Join(path, key);
 
-        public SceneObject? TemplateRoot { get; set; } = templateRoot;
-    }
-
-    /// <summary>The object that holds the field being bound, for "./" paths, and the scope of its file.</summary>
-    internal sealed class Holder
-    {
-        internal Holder(SceneObject o, object scope)
-        {
-            Object = o;
-            ScopeObject = scope;
-        }
-
-        public SceneObject Object { get; }
-
-        public object ScopeObject { get; }
-    }
+    private ContentException Fail(string path, string problem) => read.Fail(path, problem);
 }
