@@ -9,6 +9,7 @@ using Rollout.Platform.Data;
 using Rollout.Platform.Physics;
 using Rollout.Platform.Render;
 using Rollout.Sandbox;
+using Rollout.Settings;
 using Rollout.Tools;
 
 namespace Rollout;
@@ -39,6 +40,7 @@ public static class GameTypes
 
         // Game components and assets (one line each).
         r.RegisterComponent<EntryPoint>();
+        r.RegisterComponent<SettingsManager>();
         r.RegisterComponent<LevelManager>();
         r.RegisterComponent<AnalyticsManager>();
         r.RegisterComponent<ProjectFX>();

@@ -1,0 +1,82 @@
+using System.Globalization;
+using Rollout.Platform.Core;
+
+namespace Rollout.Settings;
+
+/// <summary>
+/// The player's settings as kept in "settings.json". Every value has its default here, so a file written by
+/// an older game (a field missing) reads as that default.
+/// </summary>
+/// <remarks>
+/// To add a setting: a parameter with its default at the end, and, when some values make no sense, a rule
+/// in <see cref="Clamped"/>. The JSON name is the parameter's name in camelCase. Parameters rather than
+/// init properties: the generated JSON reader keeps a missing parameter's default, but would set a missing
+/// init property to zero.
+/// </remarks>
+/// <param name="MasterVolume">Every sound, 0 (silent) to 1.</param>
+/// <param name="EffectsVolume">The game's sound effects (rolling, landing, grinding...), 0 to 1, under the master volume.</param>
+/// <param name="WindowWidth">Size of the window in windowed mode, in pixels.</param>
+/// <param name="FrameRateCap">Frames per second at most; 0 follows the display (its refresh rate, at least 60).</param>
+/// <param name="ShowFps">Shows the frame-rate counter in a corner.</param>
+/// <param name="DeveloperTools">The developers' tuning panel and its toggle; off for players.</param>
+public sealed record GameSettings(
+    float MasterVolume = 1f,
+    float EffectsVolume = 1f,
+    bool Mute = false,
+    WindowMode WindowMode = WindowMode.Windowed,
+    int WindowWidth = 1280,
+    int WindowHeight = 720,
+    bool VSync = true,
+    int FrameRateCap = 0,
+    bool ShowFps = false,
+    bool DeveloperTools = false)
+{
+    public const int MinWindowWidth = 320;
+    public const int MinWindowHeight = 240;
+    public const int MaxWindowSide = 8192;
+    public const int MinFrameRateCap = 30;
+    public const int MaxFrameRateCap = 1000;
+
+    /// <summary>
+    /// These settings with every out-of-range value brought into range; each value changed is described in
+    /// <paramref name="changes"/> ("masterVolume 3 -> 1").
+    /// </summary>
+    public GameSettings Clamped(List<string> changes)
+    {
+        var s = this;
+        s = s with { MasterVolume = Clamp(changes, "masterVolume", s.MasterVolume, 0f, 1f) };
+        s = s with { EffectsVolume = Clamp(changes, "effectsVolume", s.EffectsVolume, 0f, 1f) };
+        if (!Enum.IsDefined(s.WindowMode))
+        {
+            changes.Add("windowMode " + ((int)s.WindowMode).ToString(CultureInfo.InvariantCulture) + " -> " + WindowMode.Windowed);
+            s = s with { WindowMode = WindowMode.Windowed };
+        }
+        s = s with { WindowWidth = Clamp(changes, "windowWidth", s.WindowWidth, MinWindowWidth, MaxWindowSide) };
+        s = s with { WindowHeight = Clamp(changes, "windowHeight", s.WindowHeight, MinWindowHeight, MaxWindowSide) };
+        if (s.FrameRateCap != 0)
+        {
+            s = s with { FrameRateCap = Clamp(changes, "frameRateCap", s.FrameRateCap, MinFrameRateCap, MaxFrameRateCap) };
+        }
+        return s;
+    }
+
+    private static float Clamp(List<string> changes, string name, float value, float min, float max)
+    {
+        float clamped = Math.Clamp(value, min, max);
+        if (clamped != value)
+        {
+            changes.Add(name + " " + value.ToString(CultureInfo.InvariantCulture) + " -> " + clamped.ToString(CultureInfo.InvariantCulture));
+        }
+        return clamped;
+    }
+
+    private static int Clamp(List<string> changes, string name, int value, int min, int max)
+    {
+        int clamped = Math.Clamp(value, min, max);
+        if (clamped != value)
+        {
+            changes.Add(name + " " + value.ToString(CultureInfo.InvariantCulture) + " -> " + clamped.ToString(CultureInfo.InvariantCulture));
+        }
+        return clamped;
+    }
+}
