@@ -59,6 +59,10 @@ public sealed class AnalyticsTests : IDisposable
         { 9000000000UL, "long", "9000000000" },
         { 2.5f, "double", "2.5" },
         { 0.25, "double", "0.25" },
+        // JSON has no such numbers: the named literals go out as strings and the event is kept.
+        { double.NaN, "double", "\"NaN\"" },
+        { float.PositiveInfinity, "double", "\"Infinity\"" },
+        { double.NegativeInfinity, "double", "\"-Infinity\"" },
         { true, null, null },
         { 'x', null, null },
         { 1.5m, null, null },
@@ -136,6 +140,8 @@ public sealed class AnalyticsTests : IDisposable
         true => JsonValueKind.True,
         false => JsonValueKind.False,
         string or char => JsonValueKind.String,
+        double d when !double.IsFinite(d) => JsonValueKind.String,
+        float f when !float.IsFinite(f) => JsonValueKind.String,
         _ => JsonValueKind.Number,
     };
 

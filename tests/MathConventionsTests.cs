@@ -49,6 +49,23 @@ public class MathConventionsTests
     }
 
     [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(10f, 20f, 30f)]
+    [InlineData(-30f, 400f, -10f)]
+    [InlineData(90f, 30f, 20f)]
+    [InlineData(-90f, -179.5f, 720.25f)]
+    [InlineData(123.4f, -56.7f, 89.9f)]
+    public void Euler_IsTheProductOfThreeWorldTurns_ZThenXThenY(float x, float y, float z)
+    {
+        Quaternion turns = Rotations.AngleAxis(y, Vector3.UnitY) * Rotations.AngleAxis(x, Vector3.UnitX) * Rotations.AngleAxis(z, Vector3.UnitZ);
+
+        Quaternion q = Rotations.Euler(x, y, z);
+
+        // Same rotation and the same sign: scene rotations are interpolated from these quaternions.
+        Assert.True(Vector4.Distance(new Vector4(turns.X, turns.Y, turns.Z, turns.W), new Vector4(q.X, q.Y, q.Z, q.W)) < 2e-6f, $"{q} against {turns}");
+    }
+
+    [Theory]
     [InlineData(0f, 0f, 0f, 0f, 0f, 0f)]
     [InlineData(10f, 20f, 30f, 10f, 20f, 30f)]
     [InlineData(-30f, 400f, -10f, 330f, 40f, 350f)]

@@ -123,6 +123,8 @@ public class SceneDataTests : IDisposable
         { """{ "objects": [ { "name": "A", "colour": "red" } ] }""", "objects[0].colour: unknown key of an object" },
         { """{ "objects": [ { "name": "A", "position": [1, 2] } ] }""", "objects[0].position: expected an array of 3 numbers" },
         { """{ "objects": [ { "name": "A" } }""", "line 1: not valid JSON" },
+        { """{ "objects": [ { "name": "A", "name": "B" } ] }""", "objects[0].name: the key \"name\" appears twice in one object" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "count": 1, "count": 2 } ] } ] }""", "objects[0].components[0].count: the key \"count\" appears twice" },
     };
 
     [Theory]

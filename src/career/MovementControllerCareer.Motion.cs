@@ -45,7 +45,7 @@ public sealed partial class MovementControllerCareer
         {
             return;
         }
-        rig.Rotation = Rotations.Nlerp(current, target, Angles.Clamp01(config!.AlignmentIntensity));
+        rig.Rotation = Rotations.Nlerp(current, target, Math.Clamp(config!.AlignmentIntensity, 0f, 1f));
     }
 
     public void ResetAngularVelocity() => deckRig!.AngularVelocity = Vector3.Zero;
@@ -139,7 +139,7 @@ public sealed partial class MovementControllerCareer
         float start = rig.Position.Z;
         while (time < config!.ZOffsetDuration)
         {
-            float t = Angles.Clamp01(time / config.ZOffsetDuration);
+            float t = Math.Clamp(time / config.ZOffsetDuration, 0f, 1f);
             var p = rig.Position;
             rig.Position = new Vector3(p.X, p.Y, start + (target - start) * t);
             time += Time.FrameDuration;

@@ -33,7 +33,7 @@ public static class RailBand
         {
             a -= 360f;
         }
-        float radians = a * Angles.Deg2Rad;
+        float radians = float.DegreesToRadians(a);
         float c = MathF.Cos(radians);
         float s = MathF.Sin(radians);
         float y0 = rail.Transform.Position.Y;

@@ -17,8 +17,6 @@ internal static class RadialSectors
     /// <summary>0.00001 squared, as rounded to single precision.</summary>
     public const float HitToleranceSquared = 9.9999994e-11f;
 
-    private const float Deg2Rad = 0.017453292f;
-    private const float Rad2Deg = 57.29578f;
     private const float MinLengthProduct = 1e-15f;
 
     /// <summary>The first sector that holds <paramref name="direction"/> (a unit vector), or -1.</summary>
@@ -53,7 +51,7 @@ internal static class RadialSectors
     /// <summary>(x, y) turned clockwise by <paramref name="degrees"/>: (x cos + y sin, -x sin + y cos).</summary>
     public static Vector2 TurnClockwise(Vector2 v, float degrees)
     {
-        float radians = degrees * Deg2Rad;
+        float radians = float.DegreesToRadians(degrees);
         float sin = MathF.Sin(radians);
         float cos = MathF.Cos(radians);
         return new Vector2(v.X * cos + v.Y * sin, -v.X * sin + v.Y * cos);
@@ -68,6 +66,6 @@ internal static class RadialSectors
             return 0f;
         }
         float cosine = Math.Clamp(Vector2.Dot(u, v) / lengths, -1f, 1f);
-        return (float)Math.Acos(cosine) * Rad2Deg;
+        return float.RadiansToDegrees((float)Math.Acos(cosine));
     }
 }

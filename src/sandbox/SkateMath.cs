@@ -62,7 +62,7 @@ internal static class SkateMath
 
     /// <summary>One alignment step of the position: a fraction of the way to the surface point.</summary>
     public static Vector3 AlignPosition(Vector3 position, Vector3 surfacePoint, float posLerp) =>
-        position + (surfacePoint - position) * Angles.Clamp01(posLerp);
+        position + (surfacePoint - position) * Math.Clamp(posLerp, 0f, 1f);
 
     /// <summary>
     /// The airborne velocity turned into the plane of the surface below, keeping its speed: the direction of

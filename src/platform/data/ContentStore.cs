@@ -29,6 +29,8 @@ public sealed class ContentStore : ISceneSource
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
+        // A repeated key would silently win over the first; the author meant one of them.
+        AllowDuplicateProperties = false,
     };
 
     /// <summary>content/ next to the executable, else the nearest one above the working folder (development runs).</summary>
@@ -264,6 +266,10 @@ public sealed class ContentStore : ISceneSource
         try
         {
             return JsonDocument.Parse(text, JsonOptions);
+        }
+        catch (JsonException) when (DuplicateKeys.Find(text, JsonOptions) is { } duplicate)
+        {
+            throw new ContentException(shown, duplicate.Path, "the key \"" + duplicate.Key + "\" appears twice in one object");
         }
         catch (JsonException e)
         {

@@ -3,9 +3,6 @@ namespace Rollout.Platform.Mathematics;
 /// <summary>Scalar helpers for angles in degrees and for easing values over time.</summary>
 public static class Angles
 {
-    public const float Deg2Rad = MathF.PI / 180f;
-    public const float Rad2Deg = 180f / MathF.PI;
-
     // Below this a spring would need an infinitely stiff step; callers pass 0 to mean "snap".
     private const float MinSmoothTime = 1e-4f;
 
@@ -37,21 +34,6 @@ public static class Angles
 
     /// <summary>The shortest turn from current to target, in (-180, 180].</summary>
     public static float DeltaAngle(float current, float target) => WrapAngle(target - current);
-
-    public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
-
-    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
-
-    /// <summary>Where v lies between a and b, clamped to [0, 1]; 0 when the range is empty.</summary>
-    public static float InverseLerp(float a, float b, float v)
-    {
-        if (a == b)
-        {
-            return 0f;
-        }
-
-        return Clamp01((v - a) / (b - a));
-    }
 
     /// <summary>Steps current towards target by at most maxDelta without passing it.</summary>
     public static float MoveTowards(float current, float target, float maxDelta)

@@ -26,14 +26,13 @@ public static class Rotations
             return Quaternion.Identity;
         }
 
-        return Quaternion.CreateFromAxisAngle(n, degrees * Angles.Deg2Rad);
+        return Quaternion.CreateFromAxisAngle(n, float.DegreesToRadians(degrees));
     }
 
     /// <summary>Euler angles in degrees, applied about z first, then x, then y (all about world axes).</summary>
+    /// <remarks>The library's yaw, pitch and roll are exactly this order: roll about z, pitch about x, yaw about y.</remarks>
     public static Quaternion Euler(float x, float y, float z) =>
-        Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Angles.Deg2Rad)
-        * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Angles.Deg2Rad)
-        * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Angles.Deg2Rad);
+        Quaternion.CreateFromYawPitchRoll(float.DegreesToRadians(y), float.DegreesToRadians(x), float.DegreesToRadians(z));
 
     /// <inheritdoc cref="Euler(float, float, float)"/>
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
@@ -108,7 +107,7 @@ public static class Rotations
     /// <summary>Normalised linear interpolation, t clamped to [0, 1], taking the shorter way round.</summary>
     public static Quaternion Nlerp(Quaternion a, Quaternion b, float t)
     {
-        t = Angles.Clamp01(t);
+        t = Math.Clamp(t, 0f, 1f);
         if (Quaternion.Dot(a, b) < 0f)
         {
             b = -b;
@@ -120,7 +119,7 @@ public static class Rotations
     /// <summary>Spherical interpolation, t clamped to [0, 1], taking the shorter way round.</summary>
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) =>
         // Quaternion.Slerp already flips b when the dot product is negative.
-        Normalize(Quaternion.Slerp(Normalize(a), Normalize(b), Angles.Clamp01(t)));
+        Normalize(Quaternion.Slerp(Normalize(a), Normalize(b), Math.Clamp(t, 0f, 1f)));
 
     /// <summary>
     /// The rotation whose +z points along forward and whose +y is as close to up as forward allows.
@@ -155,7 +154,7 @@ public static class Rotations
     public static float Angle(Quaternion a, Quaternion b)
     {
         double dot = Math.Abs((double)Quaternion.Dot(Normalize(a), Normalize(b)));
-        return (float)(2.0 * Math.Acos(Math.Min(dot, 1.0)) * (180.0 / Math.PI));
+        return (float)double.RadiansToDegrees(2.0 * Math.Acos(Math.Min(dot, 1.0)));
     }
 
     public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
@@ -169,7 +168,7 @@ public static class Rotations
 
     private static float ToDegrees360(double radians)
     {
-        double degrees = radians * (180.0 / Math.PI);
+        double degrees = double.RadiansToDegrees(radians);
         degrees -= Math.Floor(degrees / 360.0) * 360.0;
         float result = (float)degrees;
         // Rounding to float can land a value just below 360 on 360 itself.

@@ -122,7 +122,7 @@ public static class Vectors
         return current + d * (maxDelta / distance);
     }
 
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Angles.Clamp01(t));
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));
 
     private static float AngleFromProducts(double lengthSquaredA, double lengthSquaredB, double dot)
     {
@@ -133,6 +133,6 @@ public static class Vectors
         }
 
         double cosine = Math.Clamp(dot / Math.Sqrt(lengthSquaredA * lengthSquaredB), -1.0, 1.0);
-        return (float)(Math.Acos(cosine) * (180.0 / Math.PI));
+        return (float)double.RadiansToDegrees(Math.Acos(cosine));
     }
 }

@@ -198,7 +198,7 @@ public sealed class ParticleEffect : Component, IFrameUpdate
         EnsurePool();
         Vector3 origin = Transform.Position;
         Quaternion rotation = Transform.Rotation;
-        float cosSpread = MathF.Cos(Math.Clamp(spreadAngle, 0f, 180f) * MathF.PI / 180f);
+        float cosSpread = MathF.Cos(float.DegreesToRadians(Math.Clamp(spreadAngle, 0f, 180f)));
         for (int i = 0; i < count && live < particles.Length; i++)
         {
             Vector3 local = RandomInCone(cosSpread);

@@ -13,6 +13,8 @@ internal static class RemoteConfigFile
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        // A second value for a key would silently replace the first; the author meant one of them.
+        AllowDuplicateProperties = false,
     };
 
     /// <summary>
@@ -34,6 +36,10 @@ internal static class RemoteConfigFile
         try
         {
             document = JsonDocument.Parse(bytes, documentOptions);
+        }
+        catch (JsonException e) when (Data.DuplicateKeys.Find(bytes, documentOptions) is { } duplicate)
+        {
+            throw new InvalidDataException(path + ": key \"" + duplicate.Path + "\" appears twice", e);
         }
         catch (JsonException e)
         {
@@ -59,11 +65,7 @@ internal static class RemoteConfigFile
                 {
                     throw new InvalidDataException(path + ": key \"" + property.Name + "\" must be a string, number or boolean, found " + Describe(property.Value.ValueKind));
                 }
-                // A second value for a key would silently replace the first; the author meant one of them.
-                if (!values.TryAdd(property.Name, text))
-                {
-                    throw new InvalidDataException(path + ": key \"" + property.Name + "\" appears twice");
-                }
+                values[property.Name] = text;
             }
         }
         return values;
