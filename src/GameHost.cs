@@ -80,6 +80,8 @@ public static class GameHost
     private static bool AttachBackEnds(Engine engine, GameOptions options, out WindowRenderer? window)
     {
         window = null;
+        // Checked headless too, so a broken file is reported however the game runs.
+        string? gamepadMappings = GamepadMappings.Load(PersistentData.Folder);
         if (options.Headless)
         {
             engine.FixedFrameDuration = options.FrameDt;
@@ -101,7 +103,7 @@ public static class GameHost
             return false;
         }
         engine.Renderer = window;
-        engine.InputDevice = new RaylibInputDevice(window);
+        engine.InputDevice = new RaylibInputDevice(window, gamepadMappings);
         engine.Audio = AudioDevice.TryOpen();
         return true;
     }

@@ -61,6 +61,12 @@ public class InputScriptTests
     [InlineData("1 pointer-move 10 NaN", "test:1: expected a number")]
     [InlineData("1 click", "test:1: expected \"<frame> click <ObjectName>\"")]
     [InlineData("-1 quit", "test:1: expected a frame number")]
+    [InlineData("1 pad-down A", "test:1: unknown gamepad button \"A\"")]
+    [InlineData("1 pad-up 7", "test:1: unknown gamepad button \"7\"")]
+    [InlineData("1 pad-axis LeftZ 0.5", "test:1: unknown gamepad axis \"LeftZ\"")]
+    [InlineData("1 pad-axis LeftX 1.5", "test:1: an axis value lies in -1..1")]
+    [InlineData("1 pad-axis LeftX", "test:1: expected \"<frame> pad-axis <Axis> <value>\"")]
+    [InlineData("1 pad-connect now", "test:1: expected \"<frame> pad-connect\"")]
     public void MalformedLine_NamesTheFileAndLine(string text, string expected)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "test"));

@@ -129,6 +129,16 @@ public interface IFrameUpdate
     void OnFrame();
 }
 
+/// <summary>
+/// Called once per frame right after the devices are read and the actions brought up to date, before the
+/// physics steps: input sources turn actions into their listeners' events here, so the physics step of
+/// the same frame sees a press.
+/// </summary>
+public interface IInputUpdate
+{
+    void OnInput();
+}
+
 /// <summary>Called once per fixed physics step, before the simulation step.</summary>
 public interface IPhysicsStep
 {

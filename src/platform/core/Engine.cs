@@ -40,6 +40,7 @@ public sealed class Engine : IDisposable
         ScheduledCalls = new ScheduledCalls(this);
         Lifecycle = new Lifecycle(this);
         Input = new InputState();
+        Actions = new ActionMap();
     }
 
     /// <summary>The running engine.</summary>
@@ -58,6 +59,9 @@ public sealed class Engine : IDisposable
     public ScheduledCalls ScheduledCalls { get; }
 
     public InputState Input { get; }
+
+    /// <summary>The game's input actions, brought up to date from <see cref="Input"/> at the start of every frame.</summary>
+    public ActionMap Actions { get; }
 
     internal Lifecycle Lifecycle { get; }
 
@@ -163,7 +167,15 @@ public sealed class Engine : IDisposable
         Time.FrameDuration = dt;
         Time.TimeSinceStart += dt;
 
-        // 2. Physics at a fixed step. The cap on the frame duration bounds the catching up.
+        // 2. Input first, so that the physics steps of this frame already see a press made in it: the
+        // script's commands and the devices fill the state, the actions follow it, and the input sources
+        // pass them on to their listeners.
+        Input.BeginFrame(Time.FrameCount);
+        InputDevice?.Poll(Input);
+        Actions.Update(Input);
+        RunInputUpdates();
+
+        // 3. Physics at a fixed step. The cap on the frame duration bounds the catching up.
         accumulator += dt;
         float step = Time.PhysicsStepDuration;
         while (accumulator >= step - 1e-7)
@@ -172,9 +184,7 @@ public sealed class Engine : IDisposable
             RunPhysicsStep(step);
         }
 
-        // 3. Input for this frame, then 4. pointer notifications to the UI under the pointer.
-        Input.BeginFrame(Time.FrameCount);
-        InputDevice?.Poll(Input);
+        // 4. Pointer notifications to the UI under the pointer.
         Ui?.DispatchPointer();
 
         // 5. First-frame set-up, then the per-frame calls.
@@ -237,6 +247,29 @@ public sealed class Engine : IDisposable
         {
             QuitRequested = true;
         }
+    }
+
+    private void RunInputUpdates()
+    {
+        var inputs = Lifecycle.InputUpdaters;
+        int count = inputs.BeginWalk();
+        for (int i = 0; i < count; i++)
+        {
+            var u = inputs[i];
+            if (u == null)
+            {
+                continue;
+            }
+            try
+            {
+                u.OnInput();
+            }
+            catch (Exception e)
+            {
+                LogCallbackFailure(u, "input", e);
+            }
+        }
+        inputs.EndWalk();
     }
 
     private void RunPhysicsStep(float step)
@@ -433,7 +466,7 @@ public interface ISimulation
     void Simulate(float stepDuration);
 }
 
-/// <summary>A device that fills the input state once per frame (keyboard, mouse, touch).</summary>
+/// <summary>A device that fills the input state once per frame (keyboard, mouse, touch, gamepad).</summary>
 public interface IInputDevice
 {
     void Poll(InputState state);

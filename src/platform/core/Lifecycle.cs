@@ -6,6 +6,7 @@ namespace Rollout.Platform.Core;
 /// </summary>
 internal sealed class Lifecycle(Engine engine)
 {
+    internal readonly CallbackList<IInputUpdate> InputUpdaters = new();
     internal readonly CallbackList<IPhysicsStep> PhysicsSteppers = new();
     internal readonly CallbackList<IFrameUpdate> FrameUpdaters = new();
     internal readonly CallbackList<IAfterFrame> AfterFrame = new();
@@ -116,6 +117,7 @@ internal sealed class Lifecycle(Engine engine)
 
     public void Clear()
     {
+        InputUpdaters.Clear();
         PhysicsSteppers.Clear();
         FrameUpdaters.Clear();
         AfterFrame.Clear();
@@ -124,6 +126,10 @@ internal sealed class Lifecycle(Engine engine)
 
     private void Register(Component component)
     {
+        if (component is IInputUpdate input)
+        {
+            InputUpdaters.Add(input);
+        }
         if (component is IPhysicsStep p)
         {
             PhysicsSteppers.Add(p);
@@ -140,6 +146,10 @@ internal sealed class Lifecycle(Engine engine)
 
     private void Unregister(Component component)
     {
+        if (component is IInputUpdate input)
+        {
+            InputUpdaters.Remove(input);
+        }
         if (component is IPhysicsStep p)
         {
             PhysicsSteppers.Remove(p);

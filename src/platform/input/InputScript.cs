@@ -10,6 +10,7 @@ namespace Rollout.Platform.Input;
 /// 12 down Space        12 up Space
 /// 30 pointer-down 640 360     31 pointer-move 650 360     32 pointer-up 650 360
 /// 40 click CareerButton       90 quit
+/// 50 pad-connect   51 pad-down RightFaceDown   52 pad-up RightFaceDown   53 pad-axis LeftX -0.8   60 pad-disconnect
 /// </code>
 /// </summary>
 public sealed class InputScript
@@ -23,6 +24,9 @@ public sealed class InputScript
     public event Action? QuitRequested;
 
     public int CommandCount => commands.Count;
+
+    /// <summary>The name the script's gamepad connects under.</summary>
+    public const string VirtualPadName = "Virtual gamepad";
 
     public static InputScript Load(string path)
     {
@@ -106,6 +110,29 @@ public sealed class InputScript
                 // The release comes one frame later, as a real click would.
                 InsertAfterCurrent(new Command(c.Frame + 1, CommandKind.PointerUp, Key.None, centre.Value, ""));
                 break;
+            case CommandKind.PadConnect:
+                state.Pad.Connect(VirtualPadName);
+                break;
+            case CommandKind.PadDisconnect:
+                state.Pad.Disconnect();
+                break;
+            case CommandKind.PadDown:
+            case CommandKind.PadUp:
+            case CommandKind.PadAxis:
+                if (!state.Pad.Connected)
+                {
+                    Log.Error("Scripted gamepad input at frame " + c.Frame.ToString(CultureInfo.InvariantCulture) + ": no gamepad is connected (\"pad-connect\" first)");
+                    break;
+                }
+                if (c.Kind == CommandKind.PadAxis)
+                {
+                    state.Pad.SetAxis(c.Axis, c.Point.X);
+                }
+                else
+                {
+                    state.Pad.SetButton(c.Button, c.Kind == CommandKind.PadDown);
+                }
+                break;
             case CommandKind.Quit:
                 QuitRequested?.Invoke();
                 break;
@@ -153,6 +180,30 @@ public sealed class InputScript
             case "click":
                 Expect(parts, 3, where, "click <ObjectName>");
                 return new Command(frame, CommandKind.Click, Key.None, default, parts[2]);
+            case "pad-connect":
+            case "pad-disconnect":
+                Expect(parts, 2, where, verb);
+                return new Command(frame, verb == "pad-connect" ? CommandKind.PadConnect : CommandKind.PadDisconnect, Key.None, default, "");
+            case "pad-down":
+            case "pad-up":
+                Expect(parts, 3, where, verb + " <Button>");
+                if (!Enum.TryParse(parts[2], ignoreCase: false, out PadButton button) || button == PadButton.None || !Enum.IsDefined(button) || !char.IsLetter(parts[2][0]))
+                {
+                    throw new InputScriptException(where + ": unknown gamepad button \"" + parts[2] + "\"");
+                }
+                return new Command(frame, verb == "pad-down" ? CommandKind.PadDown : CommandKind.PadUp, Key.None, default, "") { Button = button };
+            case "pad-axis":
+                Expect(parts, 4, where, "pad-axis <Axis> <value>");
+                if (!Enum.TryParse(parts[2], ignoreCase: false, out PadAxis axis) || !Enum.IsDefined(axis) || !char.IsLetter(parts[2][0]))
+                {
+                    throw new InputScriptException(where + ": unknown gamepad axis \"" + parts[2] + "\"");
+                }
+                float value = ParseCoordinate(parts[3], where);
+                if (value is < -1f or > 1f)
+                {
+                    throw new InputScriptException(where + ": an axis value lies in -1..1, found \"" + parts[3] + "\"");
+                }
+                return new Command(frame, CommandKind.PadAxis, Key.None, new Vector2(value, 0f), "") { Axis = axis };
             case "quit":
                 Expect(parts, 2, where, "quit");
                 return new Command(frame, CommandKind.Quit, Key.None, default, "");
@@ -186,10 +237,20 @@ public sealed class InputScript
         PointerMove,
         PointerUp,
         Click,
+        PadConnect,
+        PadDisconnect,
+        PadDown,
+        PadUp,
+        PadAxis,
         Quit,
     }
 
-    private readonly record struct Command(long Frame, CommandKind Kind, Key Key, Vector2 Point, string Target);
+    private readonly record struct Command(long Frame, CommandKind Kind, Key Key, Vector2 Point, string Target)
+    {
+        public PadButton Button { get; init; }
+
+        public PadAxis Axis { get; init; }
+    }
 }
 
 public sealed class InputScriptException(string message) : Exception(message);

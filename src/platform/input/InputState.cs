@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Rollout.Platform.Input;
 
 /// <summary>
-/// This frame's keyboard and pointer state, filled by the devices and by scripted input alike, so that
+/// This frame's keyboard, pointer and gamepad state, filled by the devices and by scripted input alike, so that
 /// headless and windowed runs see the same thing.
 /// </summary>
 public sealed class InputState
@@ -40,6 +40,9 @@ public sealed class InputState
 
     public long Frame { get; private set; }
 
+    /// <summary>Player one's gamepad: the first connected pad, or the script's virtual pad.</summary>
+    public GamepadState Pad { get; } = new();
+
     public bool IsHeld(Key key) => held[(int)key];
 
     public bool WasPressed(Key key) => pressed[(int)key];
@@ -56,6 +59,7 @@ public sealed class InputState
         PointerPressed = false;
         PointerReleased = false;
         PointerMoved = false;
+        Pad.BeginFrame();
         Script?.Apply(frame, this);
     }
 
