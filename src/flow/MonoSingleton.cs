@@ -7,6 +7,9 @@ namespace Rollout.Flow;
 /// through <see cref="I"/>. Instances are placed in scenes and register in their creation hook.
 /// </summary>
 /// <remarks>
+/// The registration lives in the instance's own engine (<see cref="Engine.Services"/>), so two engines
+/// each have their own. <see cref="I"/> and <see cref="Exists"/> ask the engine current in the caller's
+/// flow (<see cref="Engine.Current"/>); code that holds an engine asks it with <see cref="Of"/>.
 /// A rejected duplicate's destruction leaves the registration alone: only the registered instance
 /// itself clears it, so a stray duplicate can never unregister the live one.
 /// </remarks>
@@ -14,33 +17,35 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
 {
     public const string DuplicateMessage = "An instance of this singleton already exists.";
 
-    private static T? i;
+    /// <summary>The registered instance of the current engine; neither created on demand nor checked for liveness.</summary>
+    public static T I => Engine.CurrentOrNull?.Services.Find<T>()!;
 
-    /// <summary>The registered instance; neither created on demand nor checked for liveness.</summary>
-    public static T I => i!;
+    /// <summary>An instance is registered with the current engine and not destroyed.</summary>
+    public static bool Exists => Engine.CurrentOrNull?.Services.Find<T>() is { IsDestroyed: false };
 
-    /// <summary>An instance is registered and not destroyed.</summary>
-    public static bool Exists => i != null && !i.IsDestroyed;
+    /// <summary>The instance registered with <paramref name="engine"/>, or null.</summary>
+    public static T? Of(Engine engine) => engine.Services.Find<T>();
 
     protected sealed override void OnCreated()
     {
-        if (Exists && i != this)
+        T? registered = Engine.Services.Find<T>();
+        if (registered is { IsDestroyed: false } && registered != this)
         {
             DestroySelf();
             throw new InvalidOperationException(DuplicateMessage);
         }
-        i = (T)this;
+        Engine.Services.Set((T)this);
         Construct();
     }
 
     protected sealed override void OnDestroyed()
     {
-        if (i != this)
+        if (Engine.Services.Find<T>() != this)
         {
             return;
         }
         Dispose();
-        i = null;
+        Engine.Services.Remove((T)this);
     }
 
     protected virtual void Construct()

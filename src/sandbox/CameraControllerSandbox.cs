@@ -10,8 +10,6 @@ namespace Rollout.Sandbox;
 /// </summary>
 public sealed class CameraControllerSandbox : Component, IAfterFrame
 {
-    private static CameraControllerSandbox? i;
-
     [SceneField("Camera height change per unit of the followed object's height change.")]
     private float offsetFactor;
 
@@ -19,8 +17,8 @@ public sealed class CameraControllerSandbox : Component, IAfterFrame
     private Transform? parent;
     private float lastY;
 
-    /// <summary>The live instance; a later one replaces an earlier one.</summary>
-    public static CameraControllerSandbox? I => i;
+    /// <summary>The current engine's live instance; a later one replaces an earlier one.</summary>
+    public static CameraControllerSandbox? I => Engine.CurrentOrNull?.Services.Find<CameraControllerSandbox>();
 
     public float OffsetFactor => offsetFactor;
 
@@ -42,7 +40,7 @@ public sealed class CameraControllerSandbox : Component, IAfterFrame
         Transform.Position = defaultPos;
     }
 
-    protected override void OnCreated() => i = this;
+    protected override void OnCreated() => Engine.Services.Set(this);
 
     protected override void OnFirstFrame() => defaultPos = Transform.Position;
 
@@ -62,9 +60,6 @@ public sealed class CameraControllerSandbox : Component, IAfterFrame
     {
         // Only the registered camera clears the registration, so an older camera going away cannot
         // unregister the one that replaced it.
-        if (i == this)
-        {
-            i = null;
-        }
+        Engine.Services.Remove(this);
     }
 }

@@ -9,16 +9,18 @@ namespace Rollout.Platform.Core;
 /// The engine: owns the scene, the clocks, the routines and the back-ends, and runs the frame.
 /// </summary>
 /// <remarks>
-/// One engine is current per process (<see cref="Current"/>); the game's singletons are static, so two
-/// live engines would share them. Tests create one, run frames, and dispose it.
+/// Everything that lives as long as a run belongs to its engine (<see cref="Services"/>), so several
+/// engines can live side by side in one process. Code that has no component to ask (the static
+/// façades of the log, the singletons, the data folder) reaches the engine <see cref="Current"/> in
+/// its flow of execution: the one last created or run there.
 /// </remarks>
 public sealed class Engine : IDisposable
 {
-    private static Engine? current;
+    // Per flow of execution, not per process: worker tasks started in a frame see the engine that
+    // started them, and two engines in one process (or two tests at once) each see their own.
+    private static readonly AsyncLocal<Engine?> ambient = new();
 
-    private readonly List<SceneObject> pendingDestroyObjects = [];
-    private readonly List<Component> pendingDestroyComponents = [];
-    private readonly List<TimedDestroy> timedDestroys = [];
+    private readonly DestructionQueue destruction;
     private readonly Stopwatch clock = new();
     private double lastFrameStart;
     private double accumulator;
@@ -26,13 +28,9 @@ public sealed class Engine : IDisposable
 
     public Engine(ContentStore? content = null)
     {
-        // One engine per process: the game's singletons are static. A new engine retires one that was
-        // never disposed (a test that failed half-way), so that one failure does not become many.
-        if (current is { disposed: false } stale)
-        {
-            stale.Dispose();
-        }
-        current = this;
+        Services = new ServiceRegistry();
+        MakeCurrent();
+        destruction = new DestructionQueue(this);
         Content = content ?? new ContentStore(ContentStore.FindContentRoot());
         Time = new GameTime();
         Scenes = new SceneManager(this) { Source = Content };
@@ -43,10 +41,18 @@ public sealed class Engine : IDisposable
         Actions = new ActionMap();
     }
 
-    /// <summary>The running engine.</summary>
-    public static Engine Current => current is { disposed: false } e ? e : throw new InvalidOperationException("No engine is running.");
+    /// <summary>The engine of this flow of execution: the one last created or run in it.</summary>
+    public static Engine Current => ambient.Value is { disposed: false } e ? e : throw new InvalidOperationException("No engine is running.");
 
-    public static bool HasCurrent => current is { disposed: false };
+    public static bool HasCurrent => ambient.Value is { disposed: false };
+
+    /// <summary>The current engine, or null when none is running in this flow.</summary>
+    public static Engine? CurrentOrNull => ambient.Value is { disposed: false } e ? e : null;
+
+    /// <summary>This engine's services: its log, data folder, singletons and the game's own.</summary>
+    public ServiceRegistry Services { get; }
+
+    public bool IsDisposed => disposed;
 
     public GameTime Time { get; }
 
@@ -84,6 +90,16 @@ public sealed class Engine : IDisposable
     internal bool InFrame { get; private set; }
 
     public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Makes this the engine that the static façades reach from here on in this flow of execution.</summary>
+    public void MakeCurrent()
+    {
+        // Setting the value allocates; in a run of one engine it is already set.
+        if (ambient.Value != this)
+        {
+            ambient.Value = this;
+        }
+    }
 
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
@@ -126,39 +142,14 @@ public sealed class Engine : IDisposable
         }
     }
 
-    public void Destroy(SceneObject o, float delaySeconds = 0)
-    {
-        if (o.IsDestroyed || o.DestroyRequested)
-        {
-            return;
-        }
-        if (delaySeconds > 0)
-        {
-            timedDestroys.Add(new TimedDestroy(o, null, Time.TimeSinceStart + delaySeconds));
-            return;
-        }
-        o.DestroyRequested = true;
-        pendingDestroyObjects.Add(o);
-    }
+    public void Destroy(SceneObject o, float delaySeconds = 0) => destruction.Destroy(o, delaySeconds);
 
-    public void Destroy(Component c, float delaySeconds = 0)
-    {
-        if (c.Destroyed || c.DestroyRequested)
-        {
-            return;
-        }
-        if (delaySeconds > 0)
-        {
-            timedDestroys.Add(new TimedDestroy(null, c, Time.TimeSinceStart + delaySeconds));
-            return;
-        }
-        c.DestroyRequested = true;
-        pendingDestroyComponents.Add(c);
-    }
+    public void Destroy(Component c, float delaySeconds = 0) => destruction.Destroy(c, delaySeconds);
 
     /// <summary>Runs one whole frame. The order matters; see the comments inside.</summary>
     public void RunFrame()
     {
+        MakeCurrent();
         InFrame = true;
 
         // 1. Time. Headless runs use a fixed duration so that a script replays the same way every time.
@@ -173,7 +164,7 @@ public sealed class Engine : IDisposable
         Input.BeginFrame(Time.FrameCount);
         InputDevice?.Poll(Input);
         Actions.Update(Input);
-        RunInputUpdates();
+        CallbackWalk.Run(Lifecycle.InputUpdaters, "input", static u => u.OnInput());
 
         // 3. Physics at a fixed step. The cap on the frame duration bounds the catching up.
         accumulator += dt;
@@ -189,57 +180,21 @@ public sealed class Engine : IDisposable
 
         // 5. First-frame set-up, then the per-frame calls.
         Lifecycle.RunPendingStarts();
-        var updaters = Lifecycle.FrameUpdaters;
-        int count = updaters.BeginWalk();
-        for (int i = 0; i < count; i++)
-        {
-            var u = updaters[i];
-            if (u == null)
-            {
-                continue;
-            }
-            try
-            {
-                u.OnFrame();
-            }
-            catch (Exception e)
-            {
-                LogCallbackFailure(u, "frame", e);
-            }
-        }
-        updaters.EndWalk();
+        CallbackWalk.Run(Lifecycle.FrameUpdaters, "frame", static u => u.OnFrame());
 
         // 6. Timed routines and scheduled calls.
         Routines.ResumeAll();
         ScheduledCalls.RunDue();
 
         // 7. After-frame calls: cameras follow what moved this frame.
-        var after = Lifecycle.AfterFrame;
-        count = after.BeginWalk();
-        for (int i = 0; i < count; i++)
-        {
-            var a = after[i];
-            if (a == null)
-            {
-                continue;
-            }
-            try
-            {
-                a.OnAfterFrame();
-            }
-            catch (Exception e)
-            {
-                LogCallbackFailure(a, "after-frame", e);
-            }
-        }
-        after.EndWalk();
+        CallbackWalk.Run(Lifecycle.AfterFrame, "after-frame", static a => a.OnAfterFrame());
 
         // 8. Draw; the audio device renders what the sources say.
         Renderer?.Draw();
         Audio?.Update(dt);
 
         // 9. Destruction and scene loads happen here only, so no list changes under a walk above.
-        ProcessDestruction();
+        destruction.Process();
         Scenes.PerformPendingLoad();
         Time.FrameCount++;
         InFrame = false;
@@ -249,51 +204,10 @@ public sealed class Engine : IDisposable
         }
     }
 
-    private void RunInputUpdates()
-    {
-        var inputs = Lifecycle.InputUpdaters;
-        int count = inputs.BeginWalk();
-        for (int i = 0; i < count; i++)
-        {
-            var u = inputs[i];
-            if (u == null)
-            {
-                continue;
-            }
-            try
-            {
-                u.OnInput();
-            }
-            catch (Exception e)
-            {
-                LogCallbackFailure(u, "input", e);
-            }
-        }
-        inputs.EndWalk();
-    }
-
     private void RunPhysicsStep(float step)
     {
         Time.InPhysicsStep = true;
-        var steppers = Lifecycle.PhysicsSteppers;
-        int count = steppers.BeginWalk();
-        for (int i = 0; i < count; i++)
-        {
-            var s = steppers[i];
-            if (s == null)
-            {
-                continue;
-            }
-            try
-            {
-                s.OnPhysicsStep();
-            }
-            catch (Exception e)
-            {
-                LogCallbackFailure(s, "physics step", e);
-            }
-        }
-        steppers.EndWalk();
+        CallbackWalk.Run(Lifecycle.PhysicsSteppers, "physics step", static s => s.OnPhysicsStep());
         Physics?.Simulate(step);
         Time.PhysicsStepCount++;
         Time.PhysicsTime += step;
@@ -314,74 +228,8 @@ public sealed class Engine : IDisposable
         return dt;
     }
 
-    private void ProcessDestruction()
-    {
-        if (timedDestroys.Count > 0)
-        {
-            double now = Time.TimeSinceStart;
-            for (int i = timedDestroys.Count - 1; i >= 0; i--)
-            {
-                var t = timedDestroys[i];
-                if (t.DueAt > now + GameTime.DueSlack)
-                {
-                    continue;
-                }
-                timedDestroys.RemoveAt(i);
-                if (t.Object != null)
-                {
-                    Destroy(t.Object);
-                }
-                else if (t.Component != null)
-                {
-                    Destroy(t.Component);
-                }
-            }
-        }
-        // Destruction hooks may destroy more; keep going until nothing is left.
-        while (pendingDestroyComponents.Count > 0 || pendingDestroyObjects.Count > 0)
-        {
-            while (pendingDestroyComponents.Count > 0)
-            {
-                var c = pendingDestroyComponents[^1];
-                pendingDestroyComponents.RemoveAt(pendingDestroyComponents.Count - 1);
-                if (!c.Destroyed)
-                {
-                    Lifecycle.Destroy(c);
-                    c.SceneObject.RemoveComponent(c);
-                }
-            }
-            while (pendingDestroyObjects.Count > 0)
-            {
-                var o = pendingDestroyObjects[^1];
-                pendingDestroyObjects.RemoveAt(pendingDestroyObjects.Count - 1);
-                DestroyNow(o);
-            }
-        }
-    }
-
     /// <summary>Destroys an object and its descendants at once: disable and destruction hooks, then removal.</summary>
-    internal void DestroyNow(SceneObject o)
-    {
-        if (o.IsDestroyed)
-        {
-            return;
-        }
-        o.DestroyRequested = true;
-        for (int i = o.Transform.ChildCount - 1; i >= 0; i--)
-        {
-            DestroyNow(o.Transform.GetChild(i).SceneObject);
-        }
-        for (int i = o.Components.Count - 1; i >= 0; i--)
-        {
-            Lifecycle.Destroy(o.Components[i]);
-        }
-        o.IsDestroyed = true;
-        if (o.Parent != null)
-        {
-            o.Transform.SetParent(null, keepWorldPlacement: true);
-        }
-        o.Scene?.RemoveRoot(o);
-    }
+    internal void DestroyNow(SceneObject o) => destruction.DestroyNow(o);
 
     private static void EndConstruction(SceneObject o)
     {
@@ -405,7 +253,7 @@ public sealed class Engine : IDisposable
         }
     }
 
-    /// <summary>Destroys every object (running their hooks, so singletons unregister) and releases the back-ends.</summary>
+    /// <summary>Destroys every object (running their hooks, so singletons unregister), releases the back-ends, then the services.</summary>
     public void Dispose()
     {
         if (disposed)
@@ -424,11 +272,8 @@ public sealed class Engine : IDisposable
         (Renderer as IDisposable)?.Dispose();
         (Audio as IDisposable)?.Dispose();
         (Physics as IDisposable)?.Dispose();
+        Services.DisposeAll();
         disposed = true;
-        if (current == this)
-        {
-            current = null;
-        }
     }
 
     internal static void LogCallbackFailure(object? where, string callback, Exception e)
@@ -456,43 +301,4 @@ public sealed class Engine : IDisposable
             LogCallbackFailure(where, callback, e);
         }
     }
-
-    private readonly record struct TimedDestroy(SceneObject? Object, Component? Component, double DueAt);
-}
-
-/// <summary>The physics back-end: one simulation step plus the contact and zone notifications after it.</summary>
-public interface ISimulation
-{
-    void Simulate(float stepDuration);
-}
-
-/// <summary>A device that fills the input state once per frame (keyboard, mouse, touch, gamepad).</summary>
-public interface IInputDevice
-{
-    void Poll(InputState state);
-}
-
-/// <summary>Delivers pointer-down, drag and pointer-up to the UI elements under the pointer.</summary>
-public interface IPointerDispatcher
-{
-    void DispatchPointer();
-}
-
-/// <summary>The UI layer's drawing, called by the renderer after the 3D scene.</summary>
-public interface IUiDrawable
-{
-    void DrawUi();
-}
-
-public interface IFrameRenderer
-{
-    void Draw();
-
-    /// <summary>The player closed the window.</summary>
-    bool CloseRequested { get; }
-}
-
-public interface IAudioOutput
-{
-    void Update(float frameDuration);
 }

@@ -19,12 +19,13 @@ public sealed class CameraShake : Component, IFrameUpdate
 {
     public const string DuplicateMessage = "Only one camera shake may exist per scene; the later one is removed";
 
-    private static CameraShake? instance;
-
     private readonly List<CameraShakeInstance> shakes = [];
 
-    /// <summary>The scene's shake, or null when the scene has none.</summary>
-    public static CameraShake? Instance => instance is { IsDestroyed: false } live ? live : null;
+    /// <summary>The current engine's shake, or null when its scene has none.</summary>
+    public static CameraShake? Instance => Engine.CurrentOrNull is { } engine ? Of(engine) : null;
+
+    /// <summary>The shake of <paramref name="engine"/>'s scene, or null when it has none.</summary>
+    public static CameraShake? Of(Engine engine) => engine.Services.Find<CameraShake>() is { IsDestroyed: false } live ? live : null;
 
     /// <summary>Where the camera sits, in its parent's space, when it is not shaken.</summary>
     public Vector3 RestPosition { get; set; }
@@ -55,23 +56,20 @@ public sealed class CameraShake : Component, IFrameUpdate
 
     protected override void OnCreated()
     {
-        if (Instance != null && instance != this)
+        if (Of(Engine) is { } other && other != this)
         {
             DestroySelf();
             Log.Error(DuplicateMessage);
             return;
         }
-        instance = this;
+        Engine.Services.Set(this);
         RestPosition = Transform.LocalPosition;
         RestRotation = Transform.LocalRotation;
     }
 
     protected override void OnDestroyed()
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
+        Engine.Services.Remove(this);
     }
 
     public void OnFrame()

@@ -1,0 +1,40 @@
+using Rollout.Platform.Input;
+
+namespace Rollout.Platform.Core;
+
+/// <summary>The physics back-end: one simulation step plus the contact and zone notifications after it.</summary>
+public interface ISimulation
+{
+    void Simulate(float stepDuration);
+}
+
+/// <summary>A device that fills the input state once per frame (keyboard, mouse, touch, gamepad).</summary>
+public interface IInputDevice
+{
+    void Poll(InputState state);
+}
+
+/// <summary>Delivers pointer-down, drag and pointer-up to the UI elements under the pointer.</summary>
+public interface IPointerDispatcher
+{
+    void DispatchPointer();
+}
+
+/// <summary>The UI layer's drawing, called by the renderer after the 3D scene.</summary>
+public interface IUiDrawable
+{
+    void DrawUi();
+}
+
+public interface IFrameRenderer
+{
+    void Draw();
+
+    /// <summary>The player closed the window.</summary>
+    bool CloseRequested { get; }
+}
+
+public interface IAudioOutput
+{
+    void Update(float frameDuration);
+}
