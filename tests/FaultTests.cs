@@ -57,7 +57,7 @@ public sealed class FaultTests : IDisposable
 
     /// <summary>The files a run to the menu writes in the data folder.</summary>
     private static readonly string[] WrittenFiles =
-        [GameHost.LogFileName, UserData.FileName + ".tmp", EventAnalytics.FileName, ReportAnalytics.FileName];
+        [GameHost.LogFileName, DataFile.TemporaryPathOf(UserData.FileName), EventAnalytics.FileName, ReportAnalytics.FileName];
 
     private const string DeviceFull = "/dev/full";
 
@@ -119,7 +119,7 @@ public sealed class FaultTests : IDisposable
                 {
                     File.Delete(Path.Combine(data, name));
                 }
-                File.CreateSymbolicLink(Path.Combine(data, UserData.FileName + ".tmp"), DeviceFull);
+                File.CreateSymbolicLink(Path.Combine(data, DataFile.TemporaryPathOf(UserData.FileName)), DeviceFull);
             }
             return true;
         }

@@ -42,7 +42,7 @@ public sealed class SaveFaultTests(ITestOutputHelper output) : IDisposable
 
         for (int run = 0; run <= Kills; run++)
         {
-            bool tempLeft = File.Exists(SavePath + ".tmp");
+            bool tempLeft = Directory.Exists(folder) && Directory.GetFiles(folder, UserData.FileName + ".*.tmp").Length > 0;
             using Process child = StartChild();
             Task<string> errors = child.StandardError.ReadToEndAsync();
             try

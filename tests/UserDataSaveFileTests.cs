@@ -175,7 +175,7 @@ public sealed class UserDataSaveFileTests : UserDataTestsBase
         }
         else
         {
-            Directory.CreateDirectory(SavePath + ".tmp");
+            Directory.CreateDirectory(UserData.Store.TempPath);
         }
 
         UserData.FinishCareerLevel();
@@ -201,7 +201,7 @@ public sealed class UserDataSaveFileTests : UserDataTestsBase
         Assert.Contains("No space left on device.", Assert.Single(Errors));
         Assert.Equal(before, File.ReadAllBytes(SavePath));
         Assert.Equal(3, ReadSaved()["LevelCounter"]);
-        Assert.False(File.Exists(SavePath + ".tmp"));
+        Assert.False(File.Exists(UserData.Store.TempPath));
         Assert.Equal(4, UserData.GetLevelCounter());
     }
 
@@ -217,7 +217,7 @@ public sealed class UserDataSaveFileTests : UserDataTestsBase
         Assert.Throws<PowerCut>(UserData.FinishCareerLevel);
 
         // The half-done save left its temporary file behind; the next run ignores it.
-        Assert.True(File.Exists(SavePath + ".tmp"));
+        Assert.True(File.Exists(UserData.Store.TempPath));
         Restart();
         Assert.Equal(3, UserData.GetLevelCounter());
         Assert.Equal("career_level_2", UserData.GetCurrentCareerLevel());

@@ -23,7 +23,7 @@ public sealed class UserDataTests : UserDataTestsBase
         Assert.Equal(0, root.GetInt32("HashSize"));
         Assert.Equal(InternalComparer, root.GetClassRecord("Comparer")!.TypeName.FullName);
         Assert.Empty(Lines);
-        Assert.False(File.Exists(SavePath + ".tmp"));
+        Assert.False(File.Exists(UserData.Store.TempPath));
     }
 
     [Fact]

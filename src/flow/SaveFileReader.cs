@@ -49,7 +49,7 @@ internal static class SaveFileReader
     {
         if (root is not ClassRecord dictionary)
         {
-            throw Invalid($"the root object is a {root.RecordType} record, not a dictionary");
+            throw Invalid($"the root object is {WithArticle(root.RecordType.ToString())} record, not a dictionary");
         }
         if (!dictionary.HasMember("HashSize"))
         {
@@ -122,9 +122,11 @@ internal static class SaveFileReader
     {
         null => "null",
         string => "a string",
-        SerializationRecord record => $"a {record.RecordType} record",
+        SerializationRecord record => WithArticle(record.RecordType.ToString()) + " record",
         _ => $"a value of type {raw.GetType().Name}",
     };
+
+    private static string WithArticle(string word) => ("AEIOU".Contains(word[0], StringComparison.Ordinal) ? "an " : "a ") + word;
 
     private static SerializationException Invalid(string problem) => new(problem);
 }

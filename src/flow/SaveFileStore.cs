@@ -1,139 +1,72 @@
-using System.Globalization;
 using Rollout.Platform.Core;
+using Rollout.Platform.Services;
 
 namespace Rollout.Flow;
 
 /// <summary>
-/// The save file on disk: replaced whole on every save so that a crash or a full disk mid-write leaves the
-/// previous file intact, and never overwritten when it cannot be read: such a file is moved aside first.
+/// The save file on disk, through <see cref="DataFile"/>: replaced whole on every save so that a crash, a
+/// full disk or a power cut mid-save leaves the previous file intact, and never overwritten when it cannot be
+/// read: such a file is moved aside first.
 /// </summary>
-/// <remarks>Main thread only. Failures are logged as one error line each; nothing is thrown for bad files or disks.</remarks>
+/// <remarks>
+/// A symbolic link at the save's place stays a link: each save replaces the file it points to, in that
+/// file's folder. Main thread only. Failures are logged as one error line each; nothing is thrown for bad
+/// files or disks.
+/// </remarks>
 internal sealed class SaveFileStore(string filePath)
 {
     /// <summary>Far above any progress file; a larger file is not read into memory at all.</summary>
     internal const int MaxFileBytes = 1 << 20;
 
-    /// <summary>Set when a bad file could not be moved aside: saving would destroy it, so saves are skipped.</summary>
-    private bool savingBlocked;
+    private readonly DataFile file = new(filePath, MaxFileBytes);
 
     public string FilePath => filePath;
 
-    public string TempPath => filePath + ".tmp";
+    /// <summary>The temporary file this process writes a save to.</summary>
+    public string TempPath => DataFile.TemporaryPathOf(filePath);
+
+    /// <summary>Off while another game holds the data folder: the progress lives in memory only.</summary>
+    internal bool SavingOff { get; set; }
 
     /// <summary>Runs between writing the temporary file and replacing the save file. Tests interrupt saves here.</summary>
-    internal Action? BeforeReplace { get; set; }
+    internal Action? BeforeReplace
+    {
+        get => file.BeforeReplace;
+        set => file.BeforeReplace = value;
+    }
 
     /// <summary>Stamps the names of files moved aside.</summary>
-    internal Func<DateTime> Clock { get; set; } = () => DateTime.Now;
+    internal Func<DateTime> Clock
+    {
+        get => file.Clock;
+        set => file.Clock = value;
+    }
 
     /// <summary>
     /// The saved map, or null when there is none to use: no file, or a file that could not be read or that
     /// <paramref name="findProblem"/> refuses, which is then moved aside with one error line.
     /// </summary>
-    public Dictionary<string, object>? Load(Func<IReadOnlyDictionary<string, object>, string?> findProblem)
-    {
-        if (!File.Exists(filePath))
+    public Dictionary<string, object>? Load(Func<IReadOnlyDictionary<string, object>, string?> findProblem) =>
+        file.Load(bytes =>
         {
-            return null;
-        }
-        string? problem = TryReadAll(out byte[] bytes);
-        if (problem == null && SaveFileReader.TryDecode(bytes, out Dictionary<string, object>? map, out problem))
-        {
-            problem = findProblem(map);
-            if (problem == null)
+            if (!SaveFileReader.TryDecode(bytes, out Dictionary<string, object>? map, out string? problem))
             {
-                return map;
+                throw new InvalidDataException(problem);
             }
-        }
-        SetAside(problem!);
-        return null;
-    }
+            return findProblem(map) is string refused ? throw new InvalidDataException(refused) : map;
+        }, "save file", "the career starts afresh", Log.Error);
 
     /// <summary>Writes the map to a temporary file, forces it to disk, then swaps it in for the save file.</summary>
     public void Save(IReadOnlyCollection<KeyValuePair<string, object>> map)
     {
-        if (savingBlocked)
+        // A file that could not be moved aside has already had its error line.
+        if (SavingOff || file.WritesBlocked)
         {
             return;
         }
-        byte[] bytes = SaveFileWriter.Encode(map);
-        try
+        if (!file.TryReplace(SaveFileWriter.Encode(map), out string? problem))
         {
-            string? folder = Path.GetDirectoryName(filePath);
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke();
-            File.Move(TempPath, filePath, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Cannot save the career progress to {filePath}: {e.Message} The progress is kept for this run only.");
-            DeleteTemp();
-        }
-    }
-
-    private string? TryReadAll(out byte[] bytes)
-    {
-        bytes = [];
-        try
-        {
-            using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > MaxFileBytes)
-            {
-                return $"it is {stream.Length} bytes long, more than a save file can be";
-            }
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return e.Message;
-        }
-    }
-
-    private void SetAside(string problem)
-    {
-        try
-        {
-            string aside = FreeAsideName();
-            File.Move(filePath, aside, overwrite: false);
-            Log.Error($"The save file {filePath} cannot be used: {problem}. It was moved to {aside} and the career starts afresh.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            savingBlocked = true;
-            Log.Error($"The save file {filePath} cannot be used: {problem}. It could not be moved aside either ({e.Message}), so the career starts afresh and this run's progress will not be saved.");
-        }
-    }
-
-    private string FreeAsideName()
-    {
-        string stem = filePath + ".corrupt-" + Clock().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string name = stem;
-        for (int n = 2; File.Exists(name); n++)
-        {
-            name = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
-        return name;
-    }
-
-    private void DeleteTemp()
-    {
-        try
-        {
-            File.Delete(TempPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A stale temporary file is harmless: the next save truncates it.
+            Log.Error($"Cannot save the career progress to {filePath}: {problem}. The progress is kept for this run only.");
         }
     }
 }
