@@ -1,6 +1,5 @@
 using System.Numerics;
 using Rollout.Controls;
-using Rollout.Feedback;
 using Rollout.Flow;
 using Rollout.Platform.Animation;
 using Rollout.Platform.Core;
@@ -25,11 +24,16 @@ namespace Rollout.Career;
 /// <para>Set-up waits for the first frame (or the first contact, if one comes sooner), because the touch HUD
 /// it may listen to registers in its own creation hook. Main thread only: input in the frame pass, the
 /// physics step and the contact and zone handlers in the physics step.</para>
+/// <para>Its collaborators: <see cref="CareerInputLink"/> and <see cref="CareerTricks"/> (controls),
+/// <see cref="CareerDeckMotion"/>, <see cref="CareerRailZones"/> and <see cref="CareerDepthShift"/> (rails),
+/// <see cref="CareerFall"/> (ragdoll), <see cref="CareerSkaterSounds"/> and <see cref="CareerTraceLine"/>.</para>
 /// </remarks>
-public sealed partial class MovementControllerCareer : MonoSingleton<MovementControllerCareer>,
+public sealed class MovementControllerCareer : MonoSingleton<MovementControllerCareer>,
     IFrameUpdate, IPhysicsStep, IContactListener, IZoneListener
 {
     public const string TraceMode = "career";
+    public const string PumpParameter = "Pump";
+    public const string FakieParameter = "Fakie";
 
     [SceneField("Tuning values")]
     private SkateConfig2D? config;
@@ -49,28 +53,21 @@ public sealed partial class MovementControllerCareer : MonoSingleton<MovementCon
     [SceneField("Which input source to use; the command line's --input overrides it")]
     private InputType inputType;
 
-    private IInputListenerCareer? input;
     private MonoBehStateMachine? stateMachine;
-    private RigidBody[] ragdollRigs = [];
+    private CareerInputLink? inputLink;
+    private CareerDepthShift? depthShift;
+    private CareerRailZones? railZones;
+    private CareerFall? fall;
+    private CareerDeckMotion? motion;
     private Vector3 savedVelocity;
-    private RoutineHandle? zOffsetRoutine;
     private Vector3 lastPos;
     private int numOfCollisions;
     private int forwardDir = -1;
     private bool initCollision = true;
-
-    // Handlers made once, so subscribing and unsubscribing hand the source the same delegates.
-    private Action? onMoveButtonDown;
-    private Action? onMoveButtonUp;
-    private Action<string>? onRadialButtonUp;
-    private Action<Vector2>? onJoystickUpdate;
     private bool setUp;
     private bool fallen;
     private int geometryLayer = -1;
     private int obstacleLayer = -1;
-    private int grindAreaLayer = -1;
-    private int grindPlatformLayer = -1;
-    private int geometryMask;
 
     public RigidBody DeckRig => deckRig!;
 
@@ -94,10 +91,10 @@ public sealed partial class MovementControllerCareer : MonoSingleton<MovementCon
     public int NumOfCollisions => numOfCollisions;
 
     /// <summary>True while a depth shift holds its handle (running, or waiting for a landing).</summary>
-    public bool IsShiftingDepth => zOffsetRoutine != null;
+    public bool IsShiftingDepth => depthShift?.IsActive ?? false;
 
     /// <summary>The input source in use once set up.</summary>
-    public IInputListenerCareer? Input => input;
+    public IInputListenerCareer? Input => inputLink?.Source;
 
     /// <summary>The machine, once set up; tests and the trace read its state and parameters.</summary>
     public MonoBehStateMachine? StateMachine => stateMachine;
@@ -107,11 +104,8 @@ public sealed partial class MovementControllerCareer : MonoSingleton<MovementCon
 
     public bool HasFallen => fallen;
 
-    protected override void Dispose()
-    {
-        // A scene change ends the skater with its input source; a fall has unsubscribed already.
-        UnsubscribeInputEvents();
-    }
+    // A scene change ends the skater with its input source; a fall has unsubscribed already.
+    protected override void Dispose() => inputLink?.Disconnect();
 
     protected override void OnFirstFrame() => SetUp();
 
@@ -132,96 +126,21 @@ public sealed partial class MovementControllerCareer : MonoSingleton<MovementCon
         }
         geometryLayer = Layers.IndexOf(nameof(PhysicsLayer.Geometry));
         obstacleLayer = Layers.IndexOf(nameof(PhysicsLayer.Obstacle));
-        grindAreaLayer = Layers.IndexOf(nameof(PhysicsLayer.GrindArea));
-        grindPlatformLayer = Layers.IndexOf(nameof(PhysicsLayer.GrindPlatform));
-        geometryMask = Layers.Mask(nameof(PhysicsLayer.Geometry));
         lastPos = deckRig.Transform.Position;
 
-        SetupInputListener();
-        // The ragdoll waits inactive for the fall, so its bodies are gathered inactive ones included:
-        // left out, the fall would have nothing to throw.
-        ragdollRigs = ragdollGO != null ? [.. ragdollGO.GetComponentsInChildren<RigidBody>(includeInactive: true)] : [];
+        motion = new CareerDeckMotion(deckRig, config, Layers.Mask(nameof(PhysicsLayer.Geometry)));
+        depthShift = new CareerDepthShift(this);
+        railZones = new CareerRailZones(this, depthShift,
+            Layers.IndexOf(nameof(PhysicsLayer.GrindArea)), Layers.IndexOf(nameof(PhysicsLayer.GrindPlatform)));
+        // The input source first: the keyboard source is a component, created before the machine's states run.
+        var source = CareerInputLink.Choose(inputType, Name);
+        if (source != null)
+        {
+            inputLink = new CareerInputLink(new CareerTricks(this, depthShift));
+            inputLink.Connect(source);
+        }
+        fall = new CareerFall(SceneObject, deckRig, characterAnimator, ragdollGO, fallMat);
         stateMachine = CareerStateGraph.Build();
-    }
-
-    private void SetupInputListener()
-    {
-        var type = LaunchOptions.Input ?? inputType;
-        if (type == InputType.Keyboard)
-        {
-            input = KeyboardInputCareer.Create();
-        }
-        else if (UIHandlerCareer.Exists)
-        {
-            input = UIHandlerCareer.I;
-        }
-        else
-        {
-            Log.Error(Name + ": there is no UIHandlerCareer to take touch input from; the skater gets no input");
-            return;
-        }
-        onMoveButtonDown ??= OnMoveButtonDown;
-        onMoveButtonUp ??= OnMoveButtonUp;
-        onRadialButtonUp ??= OnRadialButtonUp;
-        onJoystickUpdate ??= OnJoystickUpdate;
-        input.OnMoveButtonDown += onMoveButtonDown;
-        input.OnMoveButtonUp += onMoveButtonUp;
-        input.OnRadialButtonUp += onRadialButtonUp;
-        input.OnJoystickUpdate += onJoystickUpdate;
-    }
-
-    private void UnsubscribeInputEvents()
-    {
-        if (input == null)
-        {
-            return;
-        }
-        input.OnMoveButtonDown -= onMoveButtonDown;
-        input.OnMoveButtonUp -= onMoveButtonUp;
-        input.OnRadialButtonUp -= onRadialButtonUp;
-        input.OnJoystickUpdate -= onJoystickUpdate;
-        input = null;
-    }
-
-    private void OnMoveButtonDown() => stateMachine?.SetBool(CareerStateGraph.IsMoving, true);
-
-    private void OnMoveButtonUp() => stateMachine?.SetBool(CareerStateGraph.IsMoving, false);
-
-    private void OnJoystickUpdate(Vector2 value)
-    {
-        if (stateMachine == null || stateMachine.GetBool(CareerStateGraph.OnSurface))
-        {
-            return;
-        }
-        // Composed on the right: the deck turns about its own up axis, whatever its tilt.
-        var turn = Rotations.AngleAxis(config!.AirRotationSpeed * value.X * Time.FrameDuration, Vector3.UnitY);
-        deckRig!.Rotation = deckRig.Rotation * turn;
-    }
-
-    private void OnRadialButtonUp(string name)
-    {
-        if (stateMachine == null)
-        {
-            return;
-        }
-        switch (name)
-        {
-            case CareerStateGraph.OllieTrick:
-                if (stateMachine.GetBool(CareerStateGraph.OnSurface) || stateMachine.GetBool(CareerStateGraph.Grind))
-                {
-                    // Off the rail first, so the grind state has restored gravity before the jump.
-                    stateMachine.SetBool(CareerStateGraph.Grind, false);
-                    deckRig!.AddForce(new Vector3(0f, config!.JumpForce, 0f), ForceMode.VelocityChange);
-                }
-                break;
-            case CareerStateGraph.GrindDropTrick:
-                stateMachine.SetBool(CareerStateGraph.Grind, false);
-                if (deckRig!.Position.Z != 0f)
-                {
-                    StartDepthShift(0f, waitForSurface: true);
-                }
-                break;
-        }
     }
 
     public void OnPhysicsStep()
@@ -230,30 +149,142 @@ public sealed partial class MovementControllerCareer : MonoSingleton<MovementCon
         {
             return;
         }
-        var rig = deckRig!;
-        Vector3 v = rig.Velocity;
+        Vector3 v = deckRig!.Velocity;
         if (v.LengthSquared() >= 1e-10f)
         {
             savedVelocity = v;
         }
-        float share = MathF.Abs(v.X) / config!.MaxSpeed;
-        if (SoundManager.Exists)
-        {
-            SoundManager.I.SetSoundPitch(CareerSounds.Roll, 1f + share * 0.1f);
-            SoundManager.I.SetSoundVolume(CareerSounds.Roll, share);
-        }
+        CareerSkaterSounds.Roll(MathF.Abs(v.X) / config!.MaxSpeed);
         stateMachine.PhysicsTick();
-        WriteTrace();
+        CareerTraceLine.Write(this);
     }
 
-    private void WriteTrace()
+    // Contacts and zones become parameters, depth shifts, sounds and stance decisions first; the notification
+    // is forwarded to the state last, so that a transition the change caused has already run and the new state
+    // hears it (a rail entry raises "Grind", and the grind state then attaches the deck to the rail).
+
+    public void OnZoneEntered(Collider other)
     {
-        if (!TraceLog.IsEnabled || stateMachine == null)
+        SetUp();
+        if (stateMachine != null && railZones!.Entered(other))
+        {
+            stateMachine.OnZoneEnter(other);
+        }
+    }
+
+    public void OnZoneStay(Collider other)
+    {
+        if (stateMachine != null)
+        {
+            railZones!.Stayed(other);
+            stateMachine.OnZoneStay(other);
+        }
+    }
+
+    public void OnZoneExited(Collider other)
+    {
+        if (stateMachine != null)
+        {
+            railZones!.Exited(other);
+            stateMachine.OnZoneExit(other);
+        }
+    }
+
+    public void OnContactBegan(in Contact contact)
+    {
+        SetUp();
+        if (stateMachine == null)
         {
             return;
         }
-        var rig = deckRig!;
-        TraceLog.Write(Time.FrameCount, Time.PhysicsTime, SceneObject.Scene?.Name ?? "", TraceMode, stateMachine.CurrentStateName,
-            rig.Position, rig.Velocity, stateMachine.GetBool(CareerStateGraph.OnSurface), stateMachine.GetBool(CareerStateGraph.Grind), fallen);
+        int layer = contact.OtherLayer;
+        if (layer == obstacleLayer)
+        {
+            stateMachine.SetTrigger(CareerStateGraph.FallTrigger);
+            return;
+        }
+        if (layer == geometryLayer)
+        {
+            if (!ApplyStance(rotateDeck: true))
+            {
+                stateMachine.SetTrigger(CareerStateGraph.FallTrigger);
+                return;
+            }
+            CareerSkaterSounds.Touched(realLanding: !initCollision && numOfCollisions == 0);
+            // The landing keeps the speed the skater had in the air.
+            deckRig!.Velocity = savedVelocity;
+            stateMachine.SetBool(CareerStateGraph.OnSurface, true);
+            numOfCollisions++;
+        }
+        stateMachine.OnContactEnter(contact);
+        initCollision = false;
+    }
+
+    public void OnContactStay(in Contact contact) => stateMachine?.OnContactStay(contact);
+
+    public void OnContactEnded(in Contact contact)
+    {
+        if (stateMachine == null)
+        {
+            return;
+        }
+        if (contact.OtherLayer == geometryLayer && --numOfCollisions == 0)
+        {
+            CareerSkaterSounds.TookOff();
+            stateMachine.SetBool(CareerStateGraph.OnSurface, false);
+        }
+        stateMachine.OnContactExit(contact);
+    }
+
+    /// <summary>
+    /// The stance check: sets <see cref="ForwardDir"/> and "Fakie" for the stance the deck is in, and with
+    /// <paramref name="rotateDeck"/> squares the deck onto it, dropping any tilt. False when it is in neither.
+    /// </summary>
+    internal bool ApplyStance(bool rotateDeck)
+    {
+        var stance = StanceCheck.Of(deckRig!.Rotation, config!.MaxDeviationAngle);
+        if (stance == Stance.Failed)
+        {
+            return false;
+        }
+        bool fakie = stance == Stance.Fakie;
+        forwardDir = fakie ? 1 : -1;
+        characterAnimator?.SetBool(FakieParameter, fakie);
+        if (rotateDeck)
+        {
+            deckRig.Rotation = fakie ? Quaternion.Identity : Rotations.AngleAxis(180f, Vector3.UnitY);
+        }
+        return true;
+    }
+
+    // The motion operations the states call.
+
+    /// <summary>Pushes along the deck, up to <see cref="SkateConfig2D.MaxSpeed"/> of horizontal speed.</summary>
+    public void MoveForward() => motion!.Push(forwardDir);
+
+    /// <summary>Presses the skater down while airborne.</summary>
+    public void MoveDown() => motion!.PressDown();
+
+    /// <summary>Turns the deck a fraction of the way toward the surface straight below; nothing below, nothing turns.</summary>
+    public void AlignToSurface() => motion!.AlignToSurface();
+
+    public void ResetAngularVelocity() => deckRig!.AngularVelocity = Vector3.Zero;
+
+    public void SetPumpAnimation(bool value) => characterAnimator?.SetBool(PumpParameter, value);
+
+    /// <summary>
+    /// Takes the skater out of play: no more input, the rider handed over to the ragdoll thrown with the last
+    /// moving velocity (see <see cref="CareerFall"/>), the crash heard, and this component removed at the end
+    /// of the frame. The deck, its collider and the ragdoll stay in the level under plain physics.
+    /// </summary>
+    public void Fall()
+    {
+        fallen = true;
+        // The fall may come in a step's contacts, after this step's trace line: record it here.
+        CareerTraceLine.Write(this);
+        inputLink?.Disconnect();
+        fall!.Throw(savedVelocity, config!.BodyForceFactor);
+        CareerSkaterSounds.Crashed();
+        DestroySelf();
     }
 }
