@@ -25,13 +25,8 @@ public static class SaveCodecBench
     private static readonly (string Name, Dictionary<string, object> Map)[] Maps =
     [
         ("empty", new Dictionary<string, object>()),
-        ("career start", new Dictionary<string, object> { [UserData.LevelsQueue] = new[] { 0, 1, 2, 3, 4, 5, 6, 7 }, [UserData.CurrentLevelIndex] = 0 }),
-        ("career", new Dictionary<string, object>
-        {
-            [UserData.LevelsQueue] = new[] { 3, 4, 5, 6, 7, 2 },
-            [UserData.CurrentLevelIndex] = 5,
-            [UserData.LevelCounter] = 14,
-        }),
+        ("career start", ShippedCareer.StartMap()),
+        ("career", ShippedCareer.LaterMap()),
     ];
 
     public static List<BenchRow> Run(int memoryIterations = 20_000, int fileIterations = 2_000)
@@ -166,7 +161,7 @@ public static class SaveCodecBench
         public void ThroughFile()
         {
             store.Save(map);
-            if (store.Load(UserData.FindProblem) is not { } back || back.Count != map.Count)
+            if (store.Load(ShippedCareer.FindProblem) is not { } back || back.Count != map.Count)
             {
                 throw new InvalidOperationException("our store lost the map");
             }

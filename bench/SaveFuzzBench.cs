@@ -123,14 +123,14 @@ public static class SaveFuzzBench
 
     /// <summary>What the store does with the bytes of a file: decode, then refuse a map that cannot be the progress.</summary>
     private static bool Read(byte[] file) =>
-        SaveFileReader.TryDecode(file, out Dictionary<string, object>? map, out _) && UserData.FindProblem(map) == null;
+        SaveFileReader.TryDecode(file, out Dictionary<string, object>? map, out _) && ShippedCareer.FindProblem(map) == null;
 
     private static bool LoadsThroughTheStore(SaveFileStore store, byte[] file)
     {
         File.WriteAllBytes(store.FilePath, file);
         try
         {
-            store.Load(UserData.FindProblem);
+            store.Load(ShippedCareer.FindProblem);
             return true;
         }
         catch (Exception)
@@ -159,8 +159,8 @@ public static class SaveFuzzBench
         Dictionary<string, object>[] maps =
         [
             new(),
-            new() { [UserData.LevelsQueue] = new[] { 0, 1, 2, 3, 4, 5, 6, 7 }, [UserData.CurrentLevelIndex] = 0 },
-            new() { [UserData.LevelsQueue] = new[] { 3, 4, 5, 6, 7, 2 }, [UserData.CurrentLevelIndex] = 5, [UserData.LevelCounter] = 14 },
+            ShippedCareer.StartMap(),
+            ShippedCareer.LaterMap(),
             new() { [UserData.LevelCounter] = 1 },
         ];
         var seeds = new List<byte[]>();

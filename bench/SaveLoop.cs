@@ -36,7 +36,7 @@ public static class SaveLoop
         Log.LineWritten += (level, message) => Console.Error.WriteLine((level == LogLevel.Error ? "[error] " : "[info] ") + message);
         GameRandom.Seed(Environment.ProcessId);
 
-        UserData.Load();
+        UserData.Load(ShippedCareer.Order);
         Report("loaded");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed < MaxRunTime)

@@ -47,7 +47,17 @@ public static class GameHost
                 return 2;
             }
 
-            using var engine = CreateEngine();
+            using var engine = CreateEngine(options.ContentRoot);
+            // A broken catalogue is a broken install: stop before the start-up could judge the saved career by it.
+            try
+            {
+                LevelCatalogue.Load(engine.Content);
+            }
+            catch (ContentException e)
+            {
+                Log.Error(e.Message);
+                return 1;
+            }
             if (!AttachBackEnds(engine, options, out var window))
             {
                 return 1;
@@ -73,9 +83,9 @@ public static class GameHost
         }
     }
 
-    /// <summary>An engine over the game's content with the game's types and layers.</summary>
-    public static Engine CreateEngine() =>
-        new(new ContentStore(ContentStore.FindContentRoot(), GameTypes.CreateRegistry()));
+    /// <summary>An engine over the content (the game's own when null) with the game's types and layers.</summary>
+    public static Engine CreateEngine(string? contentRoot = null) =>
+        new(new ContentStore(contentRoot ?? ContentStore.FindContentRoot(), GameTypes.CreateRegistry()));
 
     private static bool AttachBackEnds(Engine engine, GameOptions options, out WindowRenderer? window)
     {

@@ -29,6 +29,9 @@ public sealed record GameOptions
 
     public int WindowHeight { get; init; } = 720;
 
+    /// <summary>The content folder (scenes, templates, assets, the level catalogue); null: the game's own.</summary>
+    public string? ContentRoot { get; init; }
+
     /// <summary>The scene loaded first.</summary>
     public string StartScene { get; init; } = "Start";
 }

@@ -33,7 +33,7 @@ public sealed class CareerFixture : IDisposable
         }
         Game = new GameHarness(content.Root, frameDuration: Step);
         UserData.ResetForTests();
-        UserData.Load();
+        UserData.Load(TestCatalogue.Career);
     }
 
     public GameHarness Game { get; }

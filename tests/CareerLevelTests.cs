@@ -10,53 +10,49 @@ using Rollout.Platform.Physics;
 namespace Rollout.Tests;
 
 /// <summary>
-/// The shipped career levels played headless from the game's start, as <c>--level career_level_N --script</c>
-/// plays them: every tests/fixtures/career/levelN.txt must finish its level without a fall, and every
-/// levelN_fall_*.txt must end in the fall sequence with the finish zone dead afterwards.
+/// The career levels of the level catalogue played headless from the game's start, as
+/// <c>--level career_level_N --script</c> plays them: every level's completion script (levelN.txt) must
+/// finish it without a fall, and every levelN_fall_*.txt must end in the fall sequence with the finish zone
+/// dead afterwards. The levels come from the catalogue: the shipped one, and the fixture's ninth level.
 /// </summary>
-public sealed partial class CareerLevelTests : IDisposable
+public sealed class CareerLevelTests : IDisposable
 {
     // Longer than any level's run; a script that has not finished by then has failed.
     private const int FrameLimit = 4200;
 
-    private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "fixtures", "career");
+    private FlowGame? flowGame;
+    private string content = TestCatalogue.ShippedContent;
 
-    private readonly FlowGame game = new();
-    private readonly string tracePath;
+    private FlowGame game => flowGame ??= TestCatalogue.Game(content);
 
-    public CareerLevelTests() => tracePath = Path.Combine(game.DataDir, "trace.jsonl");
+    private string tracePath => Path.Combine(game.DataDir, "trace.jsonl");
 
     public void Dispose()
     {
         TraceLog.Close();
-        game.Dispose();
+        flowGame?.Dispose();
     }
 
-    [GeneratedRegex(@"^level(\d+)\.txt$")]
-    private static partial Regex CompletionScript();
+    public static TheoryData<string, int> Levels() => TestCatalogue.CareerLevels();
 
-    [GeneratedRegex(@"^level(\d+)_fall_[a-z0-9_]+\.txt$")]
-    private static partial Regex FallScript();
+    public static TheoryData<string, string> Falls() => TestCatalogue.FallScriptRows();
 
-    private static IEnumerable<string> Files() => Directory.GetFiles(Folder).Select(f => Path.GetFileName(f));
-
-    /// <summary>Every level with a completion script, so a level added with its script is tested with no change here.</summary>
-    public static TheoryData<int> Levels() => new(Files().Select(f => CompletionScript().Match(f)).Where(m => m.Success)
-        .Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).Order());
-
-    public static TheoryData<string> Falls() => new(Files().Where(f => FallScript().IsMatch(f)).Order());
-
-    private static string LevelName(int level) => LevelManager.CareerLevel + level.ToString(CultureInfo.InvariantCulture);
+    private static string LevelName(int level) => CareerOrder.NameOf(level);
 
     private string FinishedLine(int level) => FlowGame.AnalyticsPrefix + "level_finished [ level_name : " + LevelName(level) + " ]";
 
     private bool Finished(int level) => game.AnalyticsLines.Any(l => l.StartsWith(FinishedLine(level), StringComparison.Ordinal));
 
+    private static InputScript Script(string content, string script) =>
+        InputScript.Load(TestCatalogue.ScriptPath(content, script) ?? throw new FileNotFoundException("no script " + script + " for the " + content + " content"));
+
     /// <summary>Starts the game straight into the level with the script and the trace on, as the command line does.</summary>
-    private void Play(int level, string script) => Play(level, InputScript.Load(Path.Combine(Folder, script)));
+    private void Play(int level, string script) => Play(level, Script(content, script));
 
     private void Play(int level, InputScript script)
     {
+        // The game first: a new harness puts the launch options back to none.
+        _ = game;
         LaunchOptions.Level = LevelName(level);
         Assert.True(TraceLog.Open(tracePath));
         game.Engine.Input.Script = script;
@@ -71,9 +67,10 @@ public sealed partial class CareerLevelTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void CompletionScript_FinishesTheLevel_WithoutAFall(int level)
+    public void CompletionScript_FinishesTheLevel_WithoutAFall(string content, int level)
     {
-        Play(level, "level" + level.ToString(CultureInfo.InvariantCulture) + ".txt");
+        this.content = content;
+        Play(level, TestCatalogue.CompletionScript(level));
         Assert.True(game.Harness.RunUntil(() => Finished(level), FrameLimit), "the level was not finished; last states: "
             + string.Join(",", TraceStates().TakeLast(5)));
         Assert.Equal(LevelName(level), game.SceneName);
@@ -107,7 +104,7 @@ public sealed partial class CareerLevelTests : IDisposable
     public void RidingOffARailBeforeAGap_DropsIntoItsRestartZone_WhichRestartsTheLevelOnce()
     {
         // Level 1's solution without the Ollie off rail 2: the skater rides off the rail's end into the pit, unhurt.
-        var lines = File.ReadAllLines(Path.Combine(Folder, "level1.txt")).Where(l => !l.StartsWith("681 ", StringComparison.Ordinal) && !l.StartsWith("683 ", StringComparison.Ordinal));
+        var lines = File.ReadAllLines(TestCatalogue.ScriptPath(content, "level1.txt")!).Where(l => !l.StartsWith("681 ", StringComparison.Ordinal) && !l.StartsWith("683 ", StringComparison.Ordinal));
         Play(1, InputScript.Parse(string.Join("\n", lines)));
         Assert.True(game.Harness.RunUntil(() => MovementControllerCareer.Exists, 30));
         var first = MovementControllerCareer.I;
@@ -122,9 +119,10 @@ public sealed partial class CareerLevelTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Falls))]
-    public void FallScript_EndsInTheFallSequence_AndTheFinishZoneIsDeadAfterwards(string script)
+    public void FallScript_EndsInTheFallSequence_AndTheFinishZoneIsDeadAfterwards(string content, string script)
     {
-        int level = int.Parse(FallScript().Match(script).Groups[1].Value, CultureInfo.InvariantCulture);
+        this.content = content;
+        int level = int.Parse(TestCatalogue.FallScriptName().Match(script).Groups[1].Value, CultureInfo.InvariantCulture);
         Play(level, script);
         Assert.True(game.Harness.RunUntil(() => MovementControllerCareer.Exists, 30));
         var deck = MovementControllerCareer.I.DeckRig;

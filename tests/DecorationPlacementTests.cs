@@ -12,13 +12,9 @@ namespace Rollout.Tests;
 /// </summary>
 public sealed class DecorationPlacementTests
 {
-    private static readonly Dictionary<string, string> LevelOfScene = new()
-    {
-        ["Ramp"] = "ramp",
-        ["OldBowl"] = "old_bowl",
-        ["NewBowl"] = "new_bowl",
-        ["TestLevel"] = "test_level",
-    };
+    /// <summary>The level whose scene this is: a park's entry, else the career level of that name.</summary>
+    private static string LevelOfScene(string scene) =>
+        TestCatalogue.Shipped.Parks.FirstOrDefault(p => p.Scene == scene)?.Level ?? scene;
 
     public static Dictionary<string, List<string>> Placements()
     {
@@ -62,7 +58,7 @@ public sealed class DecorationPlacementTests
         bool shipped = json.Contains("\"template\": \"TuningPanel\"", StringComparison.Ordinal);
         using var game = new FlowGame((scene, shipped ? json : json[..at] + "\n" + string.Join("\n", entries) + json[at..]));
         game.StartToMenu();
-        LevelManager.I.StartLevel(LevelOfScene.GetValueOrDefault(scene, scene));
+        LevelManager.I.StartLevel(LevelOfScene(scene));
         Assert.True(game.Harness.RunUntil(() => game.SceneName == scene, 5), "the scene did not load: " + string.Join("\n", game.Harness.Errors));
 
         var lamps = game.Engine.Scenes.ActiveScene.Roots.SelectMany(r => r.GetComponentsInChildren<LightFlicker>()).ToList();
@@ -71,7 +67,7 @@ public sealed class DecorationPlacementTests
         TuningFixture.Run(game.Harness, "2 click TuningToggleButton", 40);
 
         var panel = game.Engine.Scenes.Find("Tuning")!.Find("TuningPanel")!.GetComponent<UISkateConfigDisplay>()!;
-        Assert.Equal(scene.StartsWith("career_level_", StringComparison.Ordinal) ? 9 : 18, panel.Fields.Count);
+        Assert.Equal(TestCatalogue.Shipped.Career.Contains(scene) ? 9 : 18, panel.Fields.Count);
         foreach (var entry in entries.Skip(1))
         {
             string name = System.Text.RegularExpressions.Regex.Match(entry, "\"name\": \"(\\w+)\"").Groups[1].Value;

@@ -160,8 +160,8 @@ public sealed class FaultTests : IDisposable
 
     public static TheoryData<string, string, string> DamagedContent => new()
     {
-        // file, damage, what the error line says besides the file
-        { "scenes/MainMenu.json", "missing", "Scene \"MainMenu\" cannot be loaded: there is no scene of that name" },
+        // file, damage, what the error line says besides the file (a missing scene: the catalogue's check at start-up, then the load)
+        { "scenes/MainMenu.json", "missing", "content/catalogue.json: otherScenes[1]: there is no scene \"MainMenu\"|Scene \"MainMenu\" cannot be loaded: there is no scene of that name" },
         { "scenes/MainMenu.json", "cut in half", "content/scenes/MainMenu.json: line" },
         { "scenes/MainMenu.json", "unknown component", "content/scenes/MainMenu.json: objects[0].components[0]" },
         { "scenes/Start.json", "missing", "Scene \"Start\" cannot be loaded: there is no scene of that name" },
@@ -206,7 +206,9 @@ public sealed class FaultTests : IDisposable
             }
             game.Frames(10);
 
-            Assert.StartsWith(expected, Assert.Single(game.Errors));
+            string[] lines = expected.Split('|');
+            Assert.Equal(lines.Length, game.Errors.Count());
+            Assert.All(game.Errors.Zip(lines), pair => Assert.StartsWith(pair.Second, pair.First));
         }
         finally
         {

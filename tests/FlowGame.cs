@@ -21,18 +21,21 @@ public sealed class FlowGame : IDisposable
     /// <param name="extraScenes">When given, the game runs on a content folder holding the real start and
     /// menu scenes plus these (name, JSON) scenes, standing in for levels that do not exist yet.</param>
     public FlowGame(params (string Name, string Json)[] extraScenes)
+        : this(null, extraScenes)
+    {
+    }
+
+    private FlowGame(string? overlay, (string Name, string Json)[] extraScenes)
     {
         string? root = null;
-        if (extraScenes.Length > 0)
+        if (overlay != null || extraScenes.Length > 0)
         {
             fixture = new FixtureContent();
-            // The whole real content (scenes refer to templates and assets), then the stand-ins.
-            string real = ContentStore.FindContentRoot();
-            foreach (string file in Directory.GetFiles(real, "*", SearchOption.AllDirectories))
+            // The whole real content (scenes refer to templates and assets), then the overlay and the stand-ins.
+            Copy(ContentStore.FindContentRoot(), fixture.Root);
+            if (overlay != null)
             {
-                string copy = Path.Combine(fixture.Root, Path.GetRelativePath(real, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-                File.Copy(file, copy, overwrite: true);
+                Copy(overlay, fixture.Root);
             }
             foreach (var (name, json) in extraScenes)
             {
@@ -49,6 +52,9 @@ public sealed class FlowGame : IDisposable
         RemoteConfigService.DefaultInstance = new RemoteConfigService(Path.Combine(Harness.DataDir, "RemoteConfig.json"));
         UserData.ResetForTests();
     }
+
+    /// <summary>The game on the real content with the files of <paramref name="overlay"/> (a content folder's layout) added or replacing.</summary>
+    public static FlowGame WithContent(string overlay) => new(overlay, []);
 
     public GameHarness Harness { get; }
 
@@ -105,6 +111,16 @@ public sealed class FlowGame : IDisposable
     /// <summary>The analytics line the game writes for an event: its name, then "[ key : value ] " per pair.</summary>
     public static string Line(AnalyticsEvent e, params (AnalyticsParameter Key, object Value)[] parameters) =>
         AnalyticsPrefix + e + " " + string.Concat(parameters.Select(p => "[ " + p.Key + " : " + p.Value + " ] "));
+
+    private static void Copy(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string copy = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy, overwrite: true);
+        }
+    }
 
     public void Dispose()
     {

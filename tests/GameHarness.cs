@@ -128,6 +128,13 @@ public sealed class FixtureContent : IDisposable
 
     public FixtureContent Asset(string name, string json) => Write("assets", name, json);
 
+    /// <summary>The level catalogue, for a folder whose scenes a level manager will start.</summary>
+    public FixtureContent Catalogue(string json)
+    {
+        File.WriteAllText(Path.Combine(Root, LevelCatalogue.FileName), json);
+        return this;
+    }
+
     public void Dispose()
     {
         try

@@ -40,9 +40,10 @@ public sealed class HudTemplateTests : IDisposable
         content.Scene("career_level_0", """{ "objects": [ { "name": "Hud", "template": "CareerHud" } ] }""");
         content.Scene("MainMenu", """{ "objects": [ { "name": "Menu" } ] }""");
         content.Scene("Ramp", """{ "objects": [ { "name": "Hud", "template": "SandboxHud" } ] }""");
+        content.Catalogue("""{ "career": { "tutorials": 0, "levels": ["career_level_0"] }, "parks": [{ "level": "ramp", "scene": "Ramp" }], "otherScenes": ["Boot", "MainMenu"] }""");
         game = new GameHarness(content.Root);
         UserData.ResetForTests();
-        UserData.Load();
+        UserData.Load(TestCatalogue.Career);
         Assert.True(game.Engine.Scenes.LoadNow("Boot"));
     }
 

@@ -84,7 +84,7 @@ public sealed class HudTests : IDisposable
         content.Scene("CareerHud", CareerScene).Scene("SandboxHud", SandboxScene).Asset(KeyboardConfig.DefaultName, shipped);
         game = new GameHarness(content.Root);
         UserData.ResetForTests();
-        UserData.Load();
+        UserData.Load(TestCatalogue.Career);
     }
 
     public void Dispose()
@@ -230,6 +230,7 @@ public sealed class HudTests : IDisposable
             """);
         content.Scene("MainMenu", """{ "objects": [ { "name": "Menu" } ] }""");
         content.Scene("career_level_0", CareerScene);
+        content.Catalogue("""{ "career": { "tutorials": 0, "levels": ["career_level_0"] }, "parks": [], "otherScenes": ["Boot", "MainMenu", "CareerHud", "SandboxHud"] }""");
         Assert.True(game.Engine.Scenes.LoadNow("Boot"));
         LevelManager.I.StartLevel("career_level_0");
         game.Frames(1);

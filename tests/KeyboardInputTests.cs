@@ -143,6 +143,7 @@ public sealed class KeyboardInputTests : IDisposable
               { "type": "UIHandlerCareer", "joystick": "Hud/Stick" } ],
               "children": [ { "name": "Stick", "components": [ { "type": "UiRect" }, { "type": "FixedJoystick" } ] } ] } ] }
             """);
+        content.Catalogue("""{ "career": { "tutorials": 0, "levels": ["career_level_0"] }, "parks": [], "otherScenes": ["Boot", "Level"] }""");
         var g = Start();
         Assert.True(g.Engine.Scenes.LoadNow("Boot"));
         LevelManager.I.StartLevel("career_level_0");

@@ -13,9 +13,11 @@ public sealed class LevelManagerTests : IDisposable
 {
     private const int FpsCheckFrames = 300;
 
-    private readonly FlowGame game = new(
-        FlowGame.EmptyScene("Ramp"), FlowGame.EmptyScene("OldBowl"), FlowGame.EmptyScene("NewBowl"), FlowGame.EmptyScene("TestLevel"),
-        FlowGame.EmptyScene("career_level_0"), FlowGame.EmptyScene("career_level_1"), FlowGame.EmptyScene("career_level_3"));
+    private static readonly IReadOnlyList<string> Career = TestCatalogue.Career.Levels;
+
+    private readonly FlowGame game = new([
+        .. TestCatalogue.Shipped.Parks.Select(p => FlowGame.EmptyScene(p.Scene)),
+        FlowGame.EmptyScene(Career[0]), FlowGame.EmptyScene(Career[1]), FlowGame.EmptyScene(Career[3])]);
 
     public LevelManagerTests()
     {
@@ -30,12 +32,20 @@ public sealed class LevelManagerTests : IDisposable
     private IEnumerable<string> Reports(AnalyticsEvent e) =>
         game.AnalyticsLines.Where(l => l.StartsWith(FlowGame.AnalyticsPrefix + e + " ", StringComparison.Ordinal));
 
+    /// <summary>Every park by its level name, and a career level, whose scene carries its name.</summary>
+    public static TheoryData<string, string> LevelsAndScenes()
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (var park in TestCatalogue.Shipped.Parks)
+        {
+            rows.Add(park.Level, park.Scene);
+        }
+        rows.Add(Career[3], Career[3]);
+        return rows;
+    }
+
     [Theory]
-    [InlineData("ramp", "Ramp")]
-    [InlineData("old_bowl", "OldBowl")]
-    [InlineData("new_bowl", "NewBowl")]
-    [InlineData("test_level", "TestLevel")]
-    [InlineData("career_level_3", "career_level_3")]
+    [MemberData(nameof(LevelsAndScenes))]
     public void StartLevel_ReportsTheLevel_ThenLoadsItsScene(string level, string scene)
     {
         Levels.StartLevel(level);
@@ -112,7 +122,7 @@ public sealed class LevelManagerTests : IDisposable
         game.Frames(100);
         Levels.FinishCareerLevel();
         // 300 frames of 1/60 s.
-        Assert.Equal(FlowGame.Line(level_finished, (level_name, "career_level_0"), (playing_time, 5)), Assert.Single(Reports(level_finished)));
+        Assert.Equal(FlowGame.Line(level_finished, (level_name, Career[0]), (playing_time, 5)), Assert.Single(Reports(level_finished)));
         Assert.Equal(2, Reports(level_restarted).Count());
     }
 
@@ -189,20 +199,20 @@ public sealed class LevelManagerTests : IDisposable
     {
         Levels.ResumeCareer();
         game.Frames(1);
-        Assert.Equal("career_level_0", game.SceneName);
-        Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7], (int[])UserData.Map![UserData.LevelsQueue]);
+        Assert.Equal(Career[0], game.SceneName);
+        Assert.Equal(TestCatalogue.Career.FirstCycle(), (int[])UserData.Map![UserData.LevelsQueue]);
         Levels.FinishCareerLevel();
         // No scene load: the finish popup lets the player go on.
         Assert.Null(game.Engine.Scenes.PendingLoad);
         Assert.Equal(1, UserData.Map![UserData.CurrentLevelIndex]);
         Levels.ResumeCareer();
         game.Frames(1);
-        Assert.Equal("career_level_1", game.SceneName);
+        Assert.Equal(Career[1], game.SceneName);
         Assert.Equal(
             [
-                FlowGame.Line(level_opened, (level_name, "career_level_0")),
-                FlowGame.Line(level_finished, (level_name, "career_level_0"), (playing_time, 0)),
-                FlowGame.Line(level_opened, (level_name, "career_level_1")),
+                FlowGame.Line(level_opened, (level_name, Career[0])),
+                FlowGame.Line(level_finished, (level_name, Career[0]), (playing_time, 0)),
+                FlowGame.Line(level_opened, (level_name, Career[1])),
             ],
             game.AnalyticsLines);
     }

@@ -18,6 +18,29 @@ public sealed class MainMenuTests : IDisposable
 
     private SceneObject Screen(string name) => game.Engine.Scenes.Find(name)!;
 
+    /// <summary>The catalogue's parks that have a menu name: button, level, scene.</summary>
+    public static TheoryData<string, string, string> MenuParks()
+    {
+        var rows = new TheoryData<string, string, string>();
+        foreach (var park in TestCatalogue.Shipped.MenuParks)
+        {
+            rows.Add(park.ButtonName, park.Level, park.Scene);
+        }
+        return rows;
+    }
+
+    [Fact]
+    public void SandboxScreen_HasOneButtonPerMenuPark_InCatalogueOrder_LabelledWithItsMenuName()
+    {
+        var rows = Screen("ParkButtons").Transform;
+        var parks = TestCatalogue.Shipped.MenuParks.ToList();
+        Assert.Equal(parks.Select(p => p.ButtonName), Enumerable.Range(0, rows.ChildCount).Select(i => rows.GetChild(i).SceneObject.Name));
+        Assert.Equal(parks.Select(p => p.MenuName), Enumerable.Range(0, rows.ChildCount).Select(i => rows.GetChild(i).SceneObject.GetComponentInChildren<Platform.UI.TextLabel>(includeInactive: true)!.Text));
+        // A park without a menu name (the test level) is not offered.
+        Assert.All(TestCatalogue.Shipped.Parks.Where(p => p.MenuName == null), p => Assert.Null(game.Engine.Scenes.Find(p.ButtonName)));
+        Assert.Empty(game.Harness.Errors);
+    }
+
     [Fact]
     public void ScreenButtons_SwitchBetweenTheScreens_LeavingExactlyOneShown()
     {
@@ -36,9 +59,7 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Theory]
-    [InlineData("RampButton", "ramp", "Ramp")]
-    [InlineData("OldBowlButton", "old_bowl", "OldBowl")]
-    [InlineData("NewBowlButton", "new_bowl", "NewBowl")]
+    [MemberData(nameof(MainMenuTests.MenuParks), MemberType = typeof(MainMenuTests))]
     public void ParkButton_OnTheShippedContent_StartsThePark_OrStaysInTheMenuWhileItsSceneIsMissing(string button, string level, string scene)
     {
         game.Click("SandboxButton");
@@ -59,26 +80,25 @@ public sealed class MainMenuTests : IDisposable
     public void CareerButton_OnAFreshInstall_CreatesTheCareer_AndStartsTheFirstLevel()
     {
         game.Click("CareerButton");
-        Assert.Equal([FlowGame.Line(level_opened, (level_name, "career_level_0"))], game.AnalyticsLines);
-        Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7], (int[])UserData.Map![UserData.LevelsQueue]);
+        string first = TestCatalogue.Career.Levels[0];
+        Assert.Equal([FlowGame.Line(level_opened, (level_name, first))], game.AnalyticsLines);
+        Assert.Equal(TestCatalogue.Career.FirstCycle(), (int[])UserData.Map![UserData.LevelsQueue]);
         Assert.Equal(0, UserData.Map[UserData.CurrentLevelIndex]);
-        Assert.Equal("career_level_0", LevelManager.I.CurrentLevel);
+        Assert.Equal(first, LevelManager.I.CurrentLevel);
     }
 }
 
 /// <summary>The main menu's park buttons with stand-in park scenes in place.</summary>
 public sealed class MainMenuParkTests : IDisposable
 {
-    private readonly FlowGame game = new(FlowGame.EmptyScene("Ramp"), FlowGame.EmptyScene("OldBowl"), FlowGame.EmptyScene("NewBowl"));
+    private readonly FlowGame game = new([.. TestCatalogue.Shipped.MenuParks.Select(p => FlowGame.EmptyScene(p.Scene))]);
 
     public MainMenuParkTests() => game.StartToMenu();
 
     public void Dispose() => game.Dispose();
 
     [Theory]
-    [InlineData("RampButton", "ramp", "Ramp")]
-    [InlineData("OldBowlButton", "old_bowl", "OldBowl")]
-    [InlineData("NewBowlButton", "new_bowl", "NewBowl")]
+    [MemberData(nameof(MainMenuTests.MenuParks), MemberType = typeof(MainMenuTests))]
     public void ParkButton_StartsTheParkByItsLevelName(string button, string level, string scene)
     {
         game.Click("SandboxButton");
@@ -106,14 +126,14 @@ public sealed class CareerScriptRunTests
             Assert.Equal(0, GameHost.Run(new GameOptions { Headless = true, Frames = 120, DataDir = data, Script = script }));
 
             string[] log = File.ReadAllLines(Path.Combine(data, GameHost.LogFileName));
-            Assert.Contains("[info] Analytics Event Log: level_opened [ level_name : career_level_0 ] ", log);
+            Assert.Contains("[info] Analytics Event Log: level_opened [ level_name : " + TestCatalogue.Career.Levels[0] + " ] ", log);
             Assert.DoesNotContain(log, l => l.StartsWith("[error] Scripted click", StringComparison.Ordinal));
 
             using var stream = File.OpenRead(Path.Combine(data, "user.data"));
             ClassRecord root = NrbfDecoder.DecodeClassRecord(stream);
             var pairs = ((SZArrayRecord<SerializationRecord>)root.GetArrayRecord("KeyValuePairs")!).GetArray().Cast<ClassRecord>().ToArray();
             var saved = pairs.ToDictionary(p => p.GetString("key")!, p => p.GetRawValue("value"));
-            Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7], ((SZArrayRecord<int>)saved[UserData.LevelsQueue]!).GetArray());
+            Assert.Equal(TestCatalogue.Career.FirstCycle(), ((SZArrayRecord<int>)saved[UserData.LevelsQueue]!).GetArray());
             Assert.Equal(0, saved[UserData.CurrentLevelIndex]);
         }
         finally

@@ -10,11 +10,10 @@ namespace Rollout.Tests;
 /// </summary>
 public sealed class SandboxParkTests
 {
+    public static TheoryData<string> Parks() => [.. TestCatalogue.Shipped.Parks.Select(p => p.Level)];
+
     [Theory]
-    [InlineData("ramp")]
-    [InlineData("old_bowl")]
-    [InlineData("new_bowl")]
-    [InlineData("test_level")]
+    [MemberData(nameof(Parks))]
     public void Pumping_For20Seconds_KeepsRiding_AndReachesATakeOff(string level)
     {
         using var park = new SandboxPark(level);

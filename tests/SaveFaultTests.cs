@@ -73,7 +73,7 @@ public sealed class SaveFaultTests(ITestOutputHelper output) : IDisposable
 
                 Assert.True(SaveFileReader.TryDecode(File.ReadAllBytes(SavePath), out Dictionary<string, object>? saved, out string? problem),
                     $"run {run}: the save file does not decode after the kill: {problem}");
-                Assert.Null(UserData.FindProblem(saved));
+                Assert.Null(UserData.FindProblem(saved, TestCatalogue.Career));
                 Dictionary<string, object> reported = Parse(lastReported);
                 if (Describe(saved) != Describe(reported))
                 {
@@ -148,7 +148,7 @@ public sealed class SaveFaultTests(ITestOutputHelper output) : IDisposable
         if (!before.TryGetValue(UserData.LevelsQueue, out object? queueBefore))
         {
             // The career's start: the first cycle from its first level, the rest as it was.
-            return queue.SequenceEqual(Enumerable.Range(0, LevelManager.LevelsNum)) && index == 0
+            return queue.SequenceEqual(TestCatalogue.Career.FirstCycle()) && index == 0
                 && after.Count == before.Count + 2 && before.All(p => ValueText(p.Value) == ValueText(after[p.Key]));
         }
         int[] previous = (int[])queueBefore;
@@ -163,7 +163,7 @@ public sealed class SaveFaultTests(ITestOutputHelper output) : IDisposable
             return index == previousIndex + 1 && queue.SequenceEqual(previous);
         }
         // A new cycle: the non-tutorial levels in some order, not opening with the level that ended the last.
-        return index == 0 && queue.Order().SequenceEqual(Enumerable.Range(LevelManager.TutorLevelsNum, LevelManager.LevelsNum - LevelManager.TutorLevelsNum))
+        return index == 0 && queue.Order().SequenceEqual(TestCatalogue.Career.LaterCycle().Order())
             && queue[0] != previous[^1];
     }
 

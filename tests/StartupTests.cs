@@ -112,8 +112,9 @@ public sealed class StartupTests : IDisposable
 
     [Theory]
     [InlineData("no_such_level", "There is no level named \"no_such_level\"")]
-    [InlineData("career_level_9", "Scene \"career_level_9\" cannot be loaded: there is no scene of that name")]
-    [InlineData("career_level_../Start", "Scene \"career_level_../Start\" cannot be loaded: there is no scene of that name")]
+    // Career level names are the catalogue's too: a number it does not list is no level, whatever the scenes.
+    [InlineData("career_level_9", "There is no level named \"career_level_9\"")]
+    [InlineData("career_level_../Start", "There is no level named \"career_level_../Start\"")]
     public void ConfiguredLevel_ThatCannotStart_FallsBackToTheMenu(string level, string error)
     {
         LaunchOptions.Level = level;

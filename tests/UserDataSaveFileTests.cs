@@ -74,7 +74,7 @@ public sealed class UserDataSaveFileTests : UserDataTestsBase
     {
         File.WriteAllBytes(SavePath, file);
 
-        UserData.Load();
+        UserData.Load(TestCatalogue.Career);
 
         AssertStartedAfreshWithBadFileAside(file, named, variant);
     }
@@ -124,7 +124,7 @@ public sealed class UserDataSaveFileTests : UserDataTestsBase
             File.WriteAllBytes(SavePath, [1, 2, (byte)run]);
             UserData.ResetForTests();
             UserData.Store.Clock = () => now;
-            UserData.Load();
+            UserData.Load(TestCatalogue.Career);
         }
 
         string stem = SavePath + ".corrupt-20250304-050607";
@@ -143,7 +143,7 @@ public sealed class UserDataSaveFileTests : UserDataTestsBase
         Directory.CreateDirectory(SavePath + ".corrupt-20250304-050607");
         UserData.Store.Clock = () => now;
 
-        UserData.Load();
+        UserData.Load(TestCatalogue.Career);
         UserData.GetCurrentCareerLevel();
         PlayLevels(2);
 
@@ -160,7 +160,7 @@ public sealed class UserDataSaveFileTests : UserDataTestsBase
     [MemberData(nameof(UnwritableTargets))]
     public void Save_Failing_LogsOneErrorAndKeepsTheProgressInMemory(string target)
     {
-        UserData.Load();
+        UserData.Load(TestCatalogue.Career);
         PlayLevels(2);
         byte[] saved = File.ReadAllBytes(SavePath);
         int expectedCounter = 4;
@@ -191,7 +191,7 @@ public sealed class UserDataSaveFileTests : UserDataTestsBase
     [Fact]
     public void Save_FailingBetweenWriteAndReplace_LeavesTheOldFileIntact()
     {
-        UserData.Load();
+        UserData.Load(TestCatalogue.Career);
         PlayLevels(2);
         byte[] before = File.ReadAllBytes(SavePath);
         UserData.Store.BeforeReplace = () => throw new IOException("No space left on device.");
@@ -210,7 +210,7 @@ public sealed class UserDataSaveFileTests : UserDataTestsBase
     [Fact]
     public void Save_CutOffBetweenWriteAndReplace_NextRunReadsThePreviousProgress()
     {
-        UserData.Load();
+        UserData.Load(TestCatalogue.Career);
         PlayLevels(2);
         UserData.Store.BeforeReplace = () => throw new PowerCut();
 

@@ -13,7 +13,7 @@ public sealed class UserDataTests : UserDataTestsBase
     [Fact]
     public void Load_WithoutFile_SavesTheNeverFilledDictionaryWithThreeMembers()
     {
-        UserData.Load();
+        UserData.Load(TestCatalogue.Career);
 
         Assert.Empty(UserData.Map!);
         using var stream = File.OpenRead(SavePath);
@@ -26,17 +26,22 @@ public sealed class UserDataTests : UserDataTestsBase
         Assert.False(File.Exists(UserData.Store.TempPath));
     }
 
-    [Fact]
-    public void GetCurrentCareerLevel_FirstCall_StartsTheFirstCycleAndSavesIt()
-    {
-        UserData.Load();
+    /// <summary>The careers of the shipped catalogue and of the fixture's, which adds a ninth level.</summary>
+    public static TheoryData<string> Careers() => TestCatalogue.Contents();
 
-        Assert.Equal("career_level_0", UserData.GetCurrentCareerLevel());
+    [Theory]
+    [MemberData(nameof(Careers))]
+    public void GetCurrentCareerLevel_FirstCall_StartsTheFirstCycleAndSavesIt(string content)
+    {
+        CareerOrder career = TestCatalogue.Of(content).Career;
+        UserData.Load(career);
+
+        Assert.Equal(career.Levels[0], UserData.GetCurrentCareerLevel());
 
         Dictionary<string, object> saved = ReadSaved();
-        Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7], (int[])saved["LevelsQueue"]);
+        Assert.Equal(career.FirstCycle(), (int[])saved["LevelsQueue"]);
         Assert.Equal(0, saved["CurrentLevelIndex"]);
-        Assert.Equal("career_level_0", UserData.GetCurrentCareerLevel());
+        Assert.Equal(career.Levels[0], UserData.GetCurrentCareerLevel());
     }
 
     [Fact]
@@ -45,62 +50,81 @@ public sealed class UserDataTests : UserDataTestsBase
 
     // ---- Play order
 
-    [Fact]
-    public void FirstCycle_PlaysEveryLevelInOrder_ThenLowestDrawsStartTheNextCycleWithLevel3()
+    [Theory]
+    [MemberData(nameof(Careers))]
+    public void FirstCycle_PlaysEveryLevelInOrder_ThenLowestDrawsStartTheNextCycleOnePlaceOn(string content)
     {
+        CareerOrder career = TestCatalogue.Of(content).Career;
         GameRandom.Source = AlwaysLowest;
-        UserData.Load();
+        UserData.Load(career);
 
-        List<string> played = PlayLevels(8);
+        List<string> played = PlayLevels(career.Count);
 
-        Assert.Equal(Enumerable.Range(0, 8).Select(n => "career_level_" + n), played);
-        // Lowest draws shuffle [2..7] into [3, 4, 5, 6, 7, 2]; 3 is not the 7 that ended the cycle, so no swap.
-        Assert.Equal([3, 4, 5, 6, 7, 2], Queue);
+        Assert.Equal(career.Levels, played);
+        // Lowest draws turn the later cycle one place to the left ([2..7] into [3, 4, 5, 6, 7, 2]); its new
+        // first level is not the last one that ended the first cycle, so no swap.
+        int[] later = career.LaterCycle();
+        int[] expected = [.. later[1..], later[0]];
+        Assert.NotEqual(career.FirstCycle()[^1], expected[0]);
+        Assert.Equal(expected, Queue);
         Assert.Equal(0, UserData.Map!["CurrentLevelIndex"]);
-        Assert.Equal("career_level_3", UserData.GetCurrentCareerLevel());
-        Assert.Equal([3, 4, 5, 6, 7, 2], (int[])ReadSaved()["LevelsQueue"]);
+        Assert.Equal(CareerOrder.NameOf(expected[0]), UserData.GetCurrentCareerLevel());
+        Assert.Equal(expected, (int[])ReadSaved()["LevelsQueue"]);
     }
 
-    public static TheoryData<string, Func<int, int, int, int>, int[]> CycleEndingWithLevel2 => new()
+    /// <summary>
+    /// Draws that leave the later cycle as it is, so the level that ended the cycle before (its first level,
+    /// after the lowest draws' cycle) opens the new one and is swapped: with the lowest draw, with position 1;
+    /// with the highest, with the last position.
+    /// </summary>
+    public static TheoryData<string, string, bool> CycleEndingWithItsFirstLevel() => new()
     {
-        // Highest draws leave [2..7] as it is; 2 ended the cycle, so the first item is swapped: with the
-        // lowest draw, with position 1.
-        { "highest, then lowest for the swap", (draw, min, max) => draw < 5 ? max - 1 : min, [3, 2, 4, 5, 6, 7] },
-        { "always highest", (_, _, max) => max - 1, [7, 3, 4, 5, 6, 2] },
+        { TestCatalogue.ShippedContent, "highest, then lowest for the swap", true },
+        { TestCatalogue.ShippedContent, "always highest", false },
+        { TestCatalogue.NinthLevelContent, "highest, then lowest for the swap", true },
+        { TestCatalogue.NinthLevelContent, "always highest", false },
     };
 
     [Theory]
-    [MemberData(nameof(CycleEndingWithLevel2))]
-    public void NewCycle_StartingWithTheLevelThatEndedTheLastOne_SwapsItsFirstItem(string draws, Func<int, int, int, int> pick, int[] expected)
+    [MemberData(nameof(CycleEndingWithItsFirstLevel))]
+    public void NewCycle_StartingWithTheLevelThatEndedTheLastOne_SwapsItsFirstItem(string content, string draws, bool lowestForTheSwap)
     {
+        CareerOrder career = TestCatalogue.Of(content).Career;
+        int[] later = career.LaterCycle();
         GameRandom.Source = AlwaysLowest;
-        UserData.Load();
-        PlayLevels(8);
-        PlayLevels(5);
-        Assert.Equal("career_level_2", UserData.GetCurrentCareerLevel());
+        UserData.Load(career);
+        PlayLevels(career.Count);
+        PlayLevels(later.Length - 1);
+        Assert.Equal(CareerOrder.NameOf(later[0]), UserData.GetCurrentCareerLevel());
 
-        GameRandom.Source = new ScriptedRandom(pick);
+        // A shuffle of n levels draws n - 1 times; the swap draws once more.
+        GameRandom.Source = new ScriptedRandom((draw, min, max) => draw < later.Length - 1 || !lowestForTheSwap ? max - 1 : min);
         PlayLevels(1);
 
+        int[] expected = [.. later];
+        int swapWith = lowestForTheSwap ? 1 : later.Length - 1;
+        (expected[0], expected[swapWith]) = (expected[swapWith], expected[0]);
         Assert.True(expected.SequenceEqual(Queue), draws);
-        Assert.Equal($"career_level_{expected[0]}", UserData.GetCurrentCareerLevel());
+        Assert.Equal(CareerOrder.NameOf(expected[0]), UserData.GetCurrentCareerLevel());
     }
 
     [Fact]
     public void LaterCycles_AreShuffledNonTutorialLevels_NeverRepeatingAcrossTheSeam()
     {
+        CareerOrder career = TestCatalogue.Career;
+        int[] later = career.LaterCycle();
         GameRandom.Seed(20240611);
-        UserData.Load();
+        UserData.Load(career);
 
-        List<int> played = PlayLevels(8 + 6 * 200).Select(name => int.Parse(name["career_level_".Length..])).ToList();
+        List<int> played = PlayLevels(career.Count + later.Length * 200).Select(name => CareerOrder.TryParse(name, out int n) ? n : -1).ToList();
 
-        Assert.Equal(Enumerable.Range(0, 8), played.Take(8));
-        var cycles = played.Skip(8).Chunk(6).ToList();
-        Assert.All(cycles, cycle => Assert.Equal([2, 3, 4, 5, 6, 7], cycle.Order()));
-        Assert.NotEqual(7, cycles[0][0]);
+        Assert.Equal(career.FirstCycle(), played.Take(career.Count));
+        var cycles = played.Skip(career.Count).Chunk(later.Length).ToList();
+        Assert.All(cycles, cycle => Assert.Equal(later.Order(), cycle.Order()));
+        Assert.NotEqual(career.FirstCycle()[^1], cycles[0][0]);
         for (int c = 1; c < cycles.Count; c++)
         {
-            Assert.NotEqual(cycles[c - 1][5], cycles[c][0]);
+            Assert.NotEqual(cycles[c - 1][^1], cycles[c][0]);
         }
         // Shuffled for real: more than a handful of distinct orders turn up.
         Assert.True(cycles.Select(cycle => string.Join(",", cycle)).Distinct().Count() > 100);
@@ -111,14 +135,14 @@ public sealed class UserDataTests : UserDataTestsBase
     [Fact]
     public void LevelCounter_CountsFinishedLevels_AcrossRuns()
     {
-        UserData.Load();
+        UserData.Load(TestCatalogue.Career);
         Assert.Equal(1, UserData.GetLevelCounter());
 
         PlayLevels(3);
         Restart();
 
         Assert.Equal(4, UserData.GetLevelCounter());
-        Assert.Equal("career_level_3", UserData.GetCurrentCareerLevel());
+        Assert.Equal(TestCatalogue.Career.Levels[3], UserData.GetCurrentCareerLevel());
         PlayLevels(10);
         Restart();
         Assert.Equal(14, UserData.GetLevelCounter());
@@ -128,7 +152,7 @@ public sealed class UserDataTests : UserDataTestsBase
     [Fact]
     public void GetLevelCounter_WithoutTheKey_AddsItInMemoryOnly()
     {
-        UserData.Load();
+        UserData.Load(TestCatalogue.Career);
         UserData.GetCurrentCareerLevel();
         byte[] before = File.ReadAllBytes(SavePath);
 
@@ -143,23 +167,23 @@ public sealed class UserDataTests : UserDataTestsBase
     [Fact]
     public void FinishCareerLevel_WithoutCounterOrPlayOrder_CountsTheLevelAndLeavesTheOrderUnstarted()
     {
-        UserData.Load();
+        UserData.Load(TestCatalogue.Career);
 
         UserData.FinishCareerLevel();
 
         Assert.Equal(2, UserData.GetLevelCounter());
         Assert.False(UserData.Map!.ContainsKey("LevelsQueue"));
         Assert.Equal(2, ReadSaved()["LevelCounter"]);
-        Assert.Equal("career_level_0", UserData.GetCurrentCareerLevel());
+        Assert.Equal(TestCatalogue.Career.Levels[0], UserData.GetCurrentCareerLevel());
     }
 
     [Fact]
     public void Reset_ForgetsTheProgressAndSavesTheEmptyMap()
     {
-        UserData.Load();
+        UserData.Load(TestCatalogue.Career);
         PlayLevels(3);
 
-        UserData.Reset();
+        UserData.Reset(TestCatalogue.Career);
 
         Assert.Empty(UserData.Map!);
         Assert.Empty(ReadSaved());
@@ -173,7 +197,7 @@ public sealed class UserDataTests : UserDataTestsBase
         File.WriteAllBytes(SavePath, Dictionary(new Shape { DictionaryId = 50, PositivePairIds = true, Version = 40, HashSize = 7 },
             ("LevelCounter", new Int32Value(30)), ("CurrentLevelIndex", new Int32Value(2)), ("LevelsQueue", new Int32Array([6, 3, 7, 2, 5, 4]))));
 
-        UserData.Load();
+        UserData.Load(TestCatalogue.Career);
 
         Assert.Equal("career_level_7", UserData.GetCurrentCareerLevel());
         Assert.Equal(30, UserData.GetLevelCounter());

@@ -45,11 +45,12 @@ public abstract class UserDataTestsBase : IDisposable
 
     private void OnLine(LogLevel level, string message) => Lines.Add((level, message));
 
-    /// <summary>A new run: the static store forgets everything and reads the file again.</summary>
+    /// <summary>A new run: the static store forgets everything and reads the file again, for the same career.</summary>
     protected static void Restart()
     {
+        CareerOrder career = UserData.Career ?? TestCatalogue.Career;
         UserData.ResetForTests();
-        UserData.Load();
+        UserData.Load(career);
     }
 
     /// <summary>The saved file as the standard decoder sees it, read with its strict typed getters.</summary>

@@ -104,7 +104,11 @@ public sealed class EntryPoint : Component, IFrameUpdate
             inited = true;
         }
         left = true;
-        UserData.Load();
+        // Without a level catalogue (logged) there is no career to check the saved progress against: the file is left alone.
+        if (LevelManager.I.Catalogue is { } catalogue)
+        {
+            UserData.Load(catalogue.Career);
+        }
         if (startLevelAfterInit)
         {
             LevelManager.I.StartLevel(level);

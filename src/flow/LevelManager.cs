@@ -7,8 +7,8 @@ using Rollout.Platform.Data;
 namespace Rollout.Flow;
 
 /// <summary>
-/// Starts, restarts and closes levels: turns a level name into a scene name, loads it, and remembers the
-/// level being played. Also times each level and measures the frame rate for a while after its scene has
+/// Starts, restarts and closes levels: turns a level name into a scene name through the level catalogue
+/// (content/catalogue.json), loads it, and remembers the level being played. Also times each level and measures the frame rate for a while after its scene has
 /// loaded, and reports these moments to the analytics. Lives in the start scene and survives every scene change.
 /// </summary>
 /// <remarks>
@@ -17,13 +17,7 @@ namespace Rollout.Flow;
 /// </remarks>
 public sealed class LevelManager : MonoSingleton<LevelManager>, IFrameUpdate
 {
-    public const string RampLevel = "ramp";
-    public const string OldBowlLevel = "old_bowl";
-    public const string NewBowlLevel = "new_bowl";
-    public const string TestLevel = "test_level";
     public const string CareerLevel = "career_level_";
-    public const int LevelsNum = 8;
-    public const int TutorLevelsNum = 2;
 
     private const float DefaultFpsCheckDuration = 5f;
 
@@ -31,12 +25,21 @@ public sealed class LevelManager : MonoSingleton<LevelManager>, IFrameUpdate
     private float fpsCheckDuration = DefaultFpsCheckDuration;
 
     private string currentLevel = "";
-    private Dictionary<string, string> levelSceneDict = [];
+    private LevelCatalogue? catalogue;
 
     private float currentLevelDuration;
     private RoutineHandle? levelDurProcess;
     private int framesSinceStart;
     private bool fpsCheck;
+
+    /// <summary>The levels and parks; null after an error line when content/catalogue.json cannot be used.</summary>
+    public LevelCatalogue? Catalogue => catalogue;
+
+    /// <summary>The number of career levels.</summary>
+    public int LevelsNum => catalogue?.Career.Count ?? 0;
+
+    /// <summary>The number of the first career levels that are tutorials, played once.</summary>
+    public int TutorLevelsNum => catalogue?.Career.Tutorials ?? 0;
 
     /// <summary>The level last started (its level name, not its scene name); empty before the first start.</summary>
     public string CurrentLevel => currentLevel;
@@ -52,13 +55,19 @@ public sealed class LevelManager : MonoSingleton<LevelManager>, IFrameUpdate
     protected override void Construct()
     {
         Engine.Scenes.KeepAcrossScenes(SceneObject);
-        levelSceneDict = new Dictionary<string, string>(StringComparer.Ordinal)
+        try
         {
-            [RampLevel] = nameof(Scene.Ramp),
-            [OldBowlLevel] = nameof(Scene.OldBowl),
-            [NewBowlLevel] = nameof(Scene.NewBowl),
-            [TestLevel] = nameof(Scene.TestLevel),
-        };
+            catalogue = LevelCatalogue.Load(Engine.Content);
+            foreach (string problem in catalogue.FindSceneProblems(Engine.Content))
+            {
+                Log.Error(problem);
+            }
+        }
+        catch (ContentException e)
+        {
+            // Without it no level starts; the start-up does not load the career progress either.
+            Log.Error(e.Message);
+        }
         if (!(fpsCheckDuration > 0) || !float.IsFinite(fpsCheckDuration))
         {
             Log.Error("LevelManager: fpsCheckDuration must be a number of seconds above 0, not "
@@ -74,15 +83,8 @@ public sealed class LevelManager : MonoSingleton<LevelManager>, IFrameUpdate
         Engine.Scenes.SceneLoaded -= OnSceneLoadedWhileFPSCheck;
     }
 
-    /// <summary>The scene of a level: a career level's scene carries its name; the others come from the map. Null for an unknown name.</summary>
-    public string? SceneOf(string level)
-    {
-        if (level.Contains(CareerLevel, StringComparison.Ordinal))
-        {
-            return level;
-        }
-        return levelSceneDict.TryGetValue(level, out var scene) ? scene : null;
-    }
+    /// <summary>The scene of a level the catalogue lists: a career level's scene carries its name, a park's is its entry's. Null for any other name.</summary>
+    public string? SceneOf(string level) => catalogue?.SceneOf(level);
 
     /// <summary>Remembers the level and loads its scene; the level timer and the frame-rate measurement start once it has loaded.</summary>
     public void StartLevel(string level)

@@ -1,11 +1,10 @@
 namespace Rollout.Flow;
 
-/// <summary>Scenes by name: a member's name is the scene's name.</summary>
+/// <summary>
+/// The scenes the code itself loads by name: a member's name is the scene's name. The levels' and parks'
+/// scenes are data, listed in content/catalogue.json.
+/// </summary>
 public enum Scene
 {
     MainMenu = 0,
-    Ramp = 1,
-    OldBowl = 2,
-    NewBowl = 3,
-    TestLevel = 4,
 }

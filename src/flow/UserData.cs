@@ -1,4 +1,3 @@
-using System.Globalization;
 using Rollout.Platform.Services;
 
 namespace Rollout.Flow;
@@ -8,8 +7,9 @@ namespace Rollout.Flow;
 /// string-keyed map and saved whole to "user.data" after every change that matters.
 /// </summary>
 /// <remarks>
-/// Play order: the eight levels 0 to 7 once (0 and 1 are the tutorials), then the six others over and
-/// over, shuffled afresh each cycle and never starting a cycle with the level that ended the one before.
+/// Play order (<see cref="CareerOrder"/>, from the level catalogue): every career level once in the
+/// catalogue's order, then the levels after the tutorials over and over, shuffled afresh each cycle and
+/// never starting a cycle with the level that ended the one before. The queue holds level numbers.
 /// Main thread only. Loaded once per run by the start-up before any level; using the store before that
 /// is a programming error.
 /// </remarks>
@@ -21,13 +21,10 @@ public static class UserData
 
     internal const string FileName = "user.data";
 
-    // The level layout belongs to the level manager: levels 0 to LevelsNum - 1, the first TutorLevelsNum tutorials.
-    private const int LevelsNum = LevelManager.LevelsNum;
-    private const int TutorLevelsNum = LevelManager.TutorLevelsNum;
-
     private static string filePath;
     private static SaveFileStore store;
     private static Dictionary<string, object>? map;
+    private static CareerOrder? career;
 
     // Explicit so that the path is taken at the first use of the class, after the data folder is chosen.
     static UserData()
@@ -43,10 +40,14 @@ public static class UserData
     /// <summary>The progress as it stands in memory; null before <see cref="Load"/> or <see cref="Reset"/>.</summary>
     internal static IReadOnlyDictionary<string, object>? Map => map;
 
-    /// <summary>Reads the saved progress; without a usable file, starts empty and saves that.</summary>
-    public static void Load()
+    /// <summary>The play order the progress was loaded for.</summary>
+    internal static CareerOrder? Career => career;
+
+    /// <summary>Reads the saved progress for <paramref name="order"/>; without a usable file, starts empty and saves that.</summary>
+    public static void Load(CareerOrder order)
     {
-        Dictionary<string, object>? saved = store.Load(FindProblem);
+        career = order;
+        Dictionary<string, object>? saved = store.Load(progress => FindProblem(progress, order));
         if (saved != null)
         {
             map = saved;
@@ -59,8 +60,9 @@ public static class UserData
     public static void Save() => store.Save(Progress());
 
     /// <summary>Forgets all progress and saves the empty map. Nothing in the game calls it.</summary>
-    public static void Reset()
+    public static void Reset(CareerOrder order)
     {
+        career = order;
         map = new Dictionary<string, object>(StringComparer.Ordinal);
         Save();
     }
@@ -71,12 +73,13 @@ public static class UserData
         Dictionary<string, object> progress = Progress();
         if (progress.TryGetValue(LevelsQueue, out object? queue))
         {
-            return CareerLevelName(((int[])queue)[(int)progress[CurrentLevelIndex]]);
+            return CareerOrder.NameOf(((int[])queue)[(int)progress[CurrentLevelIndex]]);
         }
-        progress[LevelsQueue] = Enumerable.Range(0, LevelsNum).ToArray();
+        int[] first = Order().FirstCycle();
+        progress[LevelsQueue] = first;
         progress[CurrentLevelIndex] = 0;
         Save();
-        return CareerLevelName(0);
+        return CareerOrder.NameOf(first[0]);
     }
 
     /// <summary>Moves on to the next level of the play order, starting a new cycle after the last one, counts the finished level and saves.</summary>
@@ -92,7 +95,7 @@ public static class UserData
             if (index + 1 == queue.Length)
             {
                 int last = queue[index];
-                int[] next = Enumerable.Range(TutorLevelsNum, LevelsNum - TutorLevelsNum).ToArray();
+                int[] next = Order().LaterCycle();
                 next.Shuffle();
                 if (next[0] == last)
                 {
@@ -131,15 +134,16 @@ public static class UserData
     internal static void ResetForTests()
     {
         map = null;
+        career = null;
         filePath = PersistentData.PathOf(FileName);
         store = new SaveFileStore(filePath);
     }
 
     /// <summary>
-    /// Why a decoded map cannot serve as the progress, or null when it can. Keys other than the three are
-    /// kept as they are.
+    /// Why a decoded map cannot serve as the progress of <paramref name="order"/>'s career, or null when it
+    /// can. Keys other than the three are kept as they are.
     /// </summary>
-    internal static string? FindProblem(IReadOnlyDictionary<string, object> progress)
+    internal static string? FindProblem(IReadOnlyDictionary<string, object> progress, CareerOrder order)
     {
         bool hasQueue = progress.TryGetValue(LevelsQueue, out object? queueValue);
         bool hasIndex = progress.TryGetValue(CurrentLevelIndex, out object? indexValue);
@@ -163,7 +167,7 @@ public static class UserData
             }
             foreach (int level in queue)
             {
-                if (level < 0 || level >= LevelsNum)
+                if (!order.Contains(level))
                 {
                     return $"\"{LevelsQueue}\" holds {level}, which is not a career level number";
                 }
@@ -183,8 +187,8 @@ public static class UserData
         return null;
     }
 
-    private static string CareerLevelName(int level) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}{1}", LevelManager.CareerLevel, level);
+    private static CareerOrder Order() =>
+        career ?? throw new InvalidOperationException("The career progress is used before UserData.Load has run.");
 
     private static Dictionary<string, object> Progress() =>
         map ?? throw new InvalidOperationException("The career progress is used before UserData.Load has run.");

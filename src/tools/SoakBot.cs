@@ -26,26 +26,14 @@ public sealed class SoakBot : IInputDevice
 
     private SoakBot(int seed) => random = new Random(seed);
 
-    /// <summary>The menu, then every career level and park whose scene ships, by level name.</summary>
-    public static IEnumerable<string> ShippedLevels()
-    {
-        yield return nameof(Scene.MainMenu);
-        string scenes = Path.Combine(ContentStore.FindContentRoot(), "scenes");
-        for (int i = 0; i < LevelManager.LevelsNum; i++)
-        {
-            if (File.Exists(Path.Combine(scenes, LevelManager.CareerLevel + i + ".json")))
-            {
-                yield return LevelManager.CareerLevel + i;
-            }
-        }
-        foreach (var (level, scene) in new[] { (LevelManager.RampLevel, nameof(Scene.Ramp)), (LevelManager.OldBowlLevel, nameof(Scene.OldBowl)), (LevelManager.NewBowlLevel, nameof(Scene.NewBowl)) })
-        {
-            if (File.Exists(Path.Combine(scenes, scene + ".json")))
-            {
-                yield return level;
-            }
-        }
-    }
+    /// <summary>
+    /// The menu, then every career level and park of the shipped catalogue, by level name. A listed level
+    /// without its scene is not skipped: its run fails on the error line.
+    /// </summary>
+    public static IEnumerable<string> ShippedLevels() => LevelsOf(LevelCatalogue.Load(ContentStore.FindContentRoot()));
+
+    /// <summary>The menu, then every level of <paramref name="catalogue"/>.</summary>
+    public static IEnumerable<string> LevelsOf(LevelCatalogue catalogue) => catalogue.Levels.Prepend(nameof(Scene.MainMenu));
 
     /// <summary>The bot's hands alone, as an input device, for runs that measure rather than watch.</summary>
     public static IInputDevice Driver(int seed) => new SoakBot(seed);
