@@ -78,6 +78,14 @@ public static class GameTypes
         r.RegisterComponent<SimpleRotateObject>();
         r.RegisterComponent<CamCullDissolve>();
 
+        // Names that data files may use, checked when a file loads.
+        SoundPresets.Register(r);
+        r.RegisterNames(RadialButton.TrickNames, CareerStateGraph.OllieTrick, CareerStateGraph.GrindDropTrick);
+        r.RegisterNames(AnimationController.ParameterNames,
+            MovementControllerCareer.PumpParameter, MovementControllerCareer.FakieParameter,
+            MovementControllerSandbox.PumpParameter, MovementControllerSandbox.FakieParameter);
+        r.RegisterNames(FloatingTextManager.TextNames, FloatingTextManager.PerfectJumpText, FloatingTextManager.FallText);
+
         return r;
     }
 }

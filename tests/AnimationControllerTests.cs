@@ -19,7 +19,8 @@ public class AnimationControllerTests : IDisposable
               ] } ],
             "children": [ { "name": "Body", "position": [0, 1, 0] } ] } ] }
         """);
-        var registry = FixtureTypes.Registry().RegisterComponent<AnimationController>();
+        var registry = FixtureTypes.Registry().RegisterComponent<AnimationController>()
+            .RegisterNames(AnimationController.ParameterNames, "Pump", "Fakie");
         game = new GameHarness(content.Root, registry, frameDuration: 0.02f);
         game.Engine.Scenes.LoadNow("Rig");
     }

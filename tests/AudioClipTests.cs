@@ -1,3 +1,4 @@
+using Rollout.Feedback;
 using Rollout.Platform.Audio;
 
 namespace Rollout.Tests;
@@ -22,8 +23,8 @@ public class AudioClipTests : IDisposable
     [MemberData(nameof(BuiltIn))]
     public void BuiltInSound_IsAudible_Repeatable_AndFreeOfClicksAtItsEnds(string name, bool loops)
     {
-        var clip = ClipSynth.Synthesise(name)!;
-        var again = ClipSynth.Synthesise(name)!;
+        var clip = SoundPresets.Synthesise(name)!;
+        var again = SoundPresets.Synthesise(name)!;
         var s = clip.Samples;
         Assert.Equal(name, clip.Name);
         Assert.Equal(s, again.Samples);
@@ -43,7 +44,7 @@ public class AudioClipTests : IDisposable
         else
         {
             // A one-shot dies away before it is cut off.
-            int tail = ClipSynth.SampleRate / 100;
+            int tail = Synth.SampleRate / 100;
             Assert.True(Rms(s, s.Length - tail, tail) < 0.02f, "cut off while still sounding");
         }
     }
@@ -51,7 +52,9 @@ public class AudioClipTests : IDisposable
     [Fact]
     public void Library_KnowsTheSixSounds_AndNothingElse()
     {
-        Assert.All(ClipSynth.Names, n => Assert.NotNull(AudioClips.Get(n)));
+        using var content = new FixtureContent();
+        using var game = new GameHarness(content.Root);
+        Assert.All(SoundPresets.Names, n => Assert.NotNull(AudioClips.Get(n)));
         Assert.Same(AudioClips.Get("Grind"), AudioClips.Get("Grind"));
         Assert.Null(AudioClips.Get("Jingle"));
     }
@@ -59,8 +62,8 @@ public class AudioClipTests : IDisposable
     [Fact]
     public void Wav_RoundTrips_ToSixteenBitPrecision()
     {
-        var clip = ClipSynth.Synthesise("Takeoff")!;
-        var back = WavFile.Decode(WavFile.Encode(clip), "Takeoff", "test.wav");
+        var clip = SoundPresets.Synthesise("Takeoff")!;
+        var back = SoundFile.Decode(Wav16(clip.Samples, clip.SampleRate), "Takeoff", "test.wav");
         Assert.Equal(clip.SampleRate, back.SampleRate);
         Assert.Equal(clip.Samples.Length, back.Samples.Length);
         for (int i = 0; i < clip.Samples.Length; i++)
@@ -74,36 +77,35 @@ public class AudioClipTests : IDisposable
     {
         // Two frames: (255, 1) averages to about 0; (192, 192) to 0.5.
         byte[] wav = Wav(format: 1, channels: 2, rate: 8000, bits: 8, data: [255, 1, 192, 192]);
-        var clip = WavFile.Decode(wav, "x", "x.wav");
+        var clip = SoundFile.Decode(wav, "x", "x.wav");
         Assert.Equal(2, clip.Samples.Length);
         Assert.Equal(0f, clip.Samples[0], 2);
         Assert.Equal(0.5f, clip.Samples[1], 2);
     }
 
     [Theory]
-    [InlineData("garbage", "x.wav: not a WAV file")]
-    [InlineData("adpcm", "x.wav: fmt: unsupported sample format")]
-    [InlineData("no-data", "x.wav: data: no sample data")]
-    [InlineData("bad-rate", "x.wav: fmt: unusable sample rate 0")]
-    public void BrokenWav_IsRefused_NamingTheFile(string kind, string message)
+    [InlineData("garbage")]
+    [InlineData("no-data")]
+    [InlineData("bad-rate")]
+    [InlineData("empty")]
+    public void BrokenWav_IsRefused_NamingTheFile(string kind)
     {
         byte[] bytes = kind switch
         {
             "garbage" => [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13],
-            "adpcm" => Wav(format: 2, channels: 1, rate: 8000, bits: 4, data: [0, 0]),
             "bad-rate" => Wav(format: 1, channels: 1, rate: 0, bits: 16, data: [0, 0]),
+            "empty" => [],
             _ => Wav(format: 1, channels: 1, rate: 8000, bits: 16, data: null),
         };
-        var e = Assert.Throws<Rollout.Platform.Data.ContentException>(() => WavFile.Decode(bytes, "x", "x.wav"));
-        Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
+        var e = Assert.Throws<Rollout.Platform.Data.ContentException>(() => SoundFile.Decode(bytes, "x", "x.wav"));
+        Assert.StartsWith("x.wav: not a WAV file that can be played", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
     public void WavInTheContentFolder_ReplacesTheBuiltInSound_AndABrokenOneFallsBack()
     {
         using var content = new FixtureContent();
-        var mine = new AudioClip("Roll", [0.5f, -0.5f, 0.25f, 0f], 8000);
-        WavFile.Write(Path.Combine(content.Root, "assets", "Roll.wav"), mine);
+        File.WriteAllBytes(Path.Combine(content.Root, "assets", "Roll.wav"), Wav16([0.5f, -0.5f, 0.25f, 0f], 8000));
         File.WriteAllText(Path.Combine(content.Root, "assets", "Crash.wav"), "not a sound");
         using var game = new GameHarness(content.Root);
 
@@ -113,8 +115,8 @@ public class AudioClipTests : IDisposable
         Assert.Equal(0.25f, roll.Samples[2], 3);
 
         var crash = AudioClips.Get("Crash")!;
-        Assert.Equal(ClipSynth.Synthesise("Crash")!.Samples, crash.Samples);
-        Assert.Equal(["content/assets/Crash.wav: not a WAV file (no RIFF/WAVE header); using the built-in sound instead"], game.Errors);
+        Assert.Equal(SoundPresets.Synthesise("Crash")!.Samples, crash.Samples);
+        Assert.Equal(["content/assets/Crash.wav: not a WAV file that can be played (PCM or float samples with a sample rate); using the built-in sound instead"], game.Errors);
     }
 
     private static float Rms(float[] s, int start, int count)
@@ -125,6 +127,16 @@ public class AudioClipTests : IDisposable
             sum += s[i] * s[i];
         }
         return (float)Math.Sqrt(sum / count);
+    }
+
+    private static byte[] Wav16(float[] samples, int rate)
+    {
+        var data = new byte[samples.Length * 2];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            BitConverter.TryWriteBytes(data.AsSpan(i * 2), (short)MathF.Round(samples[i] * short.MaxValue));
+        }
+        return Wav(format: 1, channels: 1, rate: rate, bits: 16, data: data);
     }
 
     private static byte[] Wav(ushort format, ushort channels, int rate, ushort bits, byte[]? data)

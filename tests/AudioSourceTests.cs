@@ -106,9 +106,21 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void UnknownClipName_StaysSilent_WithOneErrorLine()
+    public void UnknownClipName_IsALoadError_NamingFileAndPath_AndTheSceneStays()
     {
+        Assert.True(game.Engine.Scenes.LoadNow("Sounds"));
+        Assert.False(game.Engine.Scenes.LoadNow("Unknown"));
+        Assert.Equal("Sounds", game.Engine.Scenes.ActiveScene.Name);
+        string error = Assert.Single(game.Errors);
+        Assert.StartsWith("content/scenes/Unknown.json: objects[0].components[0].clip.name: unknown sound \"Jingle\" (known: Crash, Grind, Land, Roll, Takeoff, Wheels_Spin, or a WAV file", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ClipWhoseFileVanishedAfterLoading_StaysSilent_WithOneErrorLine()
+    {
+        File.WriteAllBytes(Path.Combine(content.Root, "assets", "Jingle.wav"), [0]);
         Assert.True(game.Engine.Scenes.LoadNow("Unknown"));
+        File.Delete(Path.Combine(content.Root, "assets", "Jingle.wav"));
         var source = game.Engine.Scenes.ActiveScene.Find("Speaker")!.GetComponent<AudioSource>()!;
         source.Play();
         source.Play();

@@ -73,7 +73,10 @@ public sealed class RadialJoystickTests : IDisposable
     public RadialJoystickTests()
     {
         content.Scene("Radial", Scene);
-        game = new GameHarness(content.Root, UiTypes.RegisterTypes(GameTypes.CreateRegistry()));
+        // Tricks the game does not have yet: menus of four, and a hidden fifth.
+        var registry = UiTypes.RegisterTypes(GameTypes.CreateRegistry())
+            .RegisterNames(RadialButton.TrickNames, "Kickflip", "Manual", "Heelflip", "Hidden", "AirUp", "AirDown");
+        game = new GameHarness(content.Root, registry);
         Assert.True(game.Engine.Scenes.LoadNow("Radial"));
         var area = Find("RadialArea");
         controller = area.GetComponent<JoystickController>()!;

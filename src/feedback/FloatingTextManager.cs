@@ -15,6 +15,9 @@ public sealed class FloatingTextManager : MonoSingleton<FloatingTextManager>
     public const string PerfectJumpText = "perfect jump!";
     public const string FallText = "fall!";
 
+    /// <summary>The kind of name a configuration's <c>Text</c> is: the messages the game shows.</summary>
+    public const string TextNames = "floating text";
+
     [SceneField("The HUD area that becomes the parent of every label")]
     private UiRect? rect;
 
@@ -72,6 +75,7 @@ public sealed class FloatingTextManager : MonoSingleton<FloatingTextManager>
     public sealed class FloatingTextConfig
     {
         /// <summary>The message, and the key by which the entry is found.</summary>
+        [KnownName(TextNames)]
         public string Text = "";
 
         /// <summary>The label template; it carries a <see cref="FloatingText"/>.</summary>

@@ -15,6 +15,9 @@ namespace Rollout.Platform.Animation;
 /// </remarks>
 public sealed class AnimationController : Component, IFrameUpdate
 {
+    /// <summary>The kind of name a pose's <c>parameter</c> is: the parameters the game's scripts set.</summary>
+    public const string ParameterNames = "animation parameter";
+
     [SceneField("Poses, each applied while its boolean parameter is true.")]
     private List<Pose> poses = [];
 
@@ -133,6 +136,7 @@ public sealed class AnimationController : Component, IFrameUpdate
     public sealed class Pose
     {
         [SceneField("Boolean parameter that turns this pose on.")]
+        [KnownName(ParameterNames)]
         public string parameter = "";
 
         [SceneField("The part that moves, by path.")]

@@ -9,7 +9,14 @@ namespace Rollout.Platform.Audio;
 /// </summary>
 public sealed class AudioClip
 {
+    /// <summary>The kind of name a clip's <c>name</c> is (<see cref="KnownNameAttribute"/>): the game's built-in sounds and the WAV files in content/assets.</summary>
+    public const string SoundNames = "sound";
+
+    // The rate of the empty clip that stands in for a sound that cannot be found.
+    private const int SilentRate = 22050;
+
     [SceneField("A clip of the library: one of the built-in sounds, or a WAV file of that name in content/assets")]
+    [KnownName(SoundNames)]
     private string name = "";
 
     private float[]? samples;
@@ -66,7 +73,7 @@ public sealed class AudioClip
         {
             Log.Error("There is no sound clip named \"" + name + "\"; it stays silent");
             samples = [];
-            sampleRate = ClipSynth.SampleRate;
+            sampleRate = SilentRate;
             return;
         }
         samples = library.Samples;

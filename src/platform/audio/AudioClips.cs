@@ -5,7 +5,7 @@ namespace Rollout.Platform.Audio;
 
 /// <summary>
 /// The clips by name, each made once: a WAV file "&lt;name&gt;.wav" in content/assets when there is one,
-/// else the built-in synthesised sound of that name.
+/// else the game's built-in sound of that name (<see cref="TypeRegistry.RegisterSound"/>).
 /// </summary>
 public static class AudioClips
 {
@@ -20,7 +20,7 @@ public static class AudioClips
             {
                 return clip;
             }
-            clip = FromFile(name) ?? ClipSynth.Synthesise(name);
+            clip = FromFile(name) ?? (Engine.HasCurrent ? Engine.Current.Content.Types.MakeSound(name) : null);
             clips[name] = clip;
             return clip;
         }
@@ -48,7 +48,7 @@ public static class AudioClips
         }
         try
         {
-            return WavFile.Read(path, name, Engine.Current.Content.RelativeName(path));
+            return SoundFile.Read(path, name, Engine.Current.Content.RelativeName(path));
         }
         catch (ContentException e)
         {

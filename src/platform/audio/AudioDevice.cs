@@ -150,15 +150,10 @@ public sealed class AudioDevice : IAudioOutput, IDisposable
         Sound? made = null;
         if (samples.Length > 0)
         {
-            var wave = Raylib.LoadWaveFromMemory(".wav", WavFile.Encode(clip));
-            if (Raylib.IsWaveValid(wave))
+            var sound = FromSamples(samples, clip.SampleRate);
+            if (Raylib.IsSoundValid(sound))
             {
-                var sound = Raylib.LoadSoundFromWave(wave);
-                Raylib.UnloadWave(wave);
-                if (Raylib.IsSoundValid(sound))
-                {
-                    made = sound;
-                }
+                made = sound;
             }
         }
         if (made == null)
@@ -167,6 +162,23 @@ public sealed class AudioDevice : IAudioOutput, IDisposable
         }
         sounds[samples] = made;
         return made;
+    }
+
+    /// <summary>A sound made straight from mono float samples; Raylib copies them into the device's format.</summary>
+    private static unsafe Sound FromSamples(float[] samples, int sampleRate)
+    {
+        fixed (float* data = samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)samples.Length,
+                SampleRate = (uint)sampleRate,
+                SampleSize = 32,
+                Channels = 1,
+                Data = data,
+            };
+            return Raylib.LoadSoundFromWave(wave);
+        }
     }
 
     private sealed class Voice(AudioSource source, float[] samples, Sound alias)

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using System.Reflection;
 using System.Text.Json;
+using Rollout.Platform.Audio;
 using Rollout.Platform.Core;
 using Rollout.Platform.Mathematics;
 
@@ -28,11 +30,32 @@ internal sealed class FieldBinder(ContentStore content, ValueReader read, Refere
                 throw read.Fail(fieldPath, "unknown field \"" + property.Name + "\" of " + target.GetType().Name);
             }
             var value = Convert(property.Value, field.FieldType, fieldPath, holder, v => field.SetValue(target, v));
+            if (value is string text && field.GetCustomAttribute<KnownNameAttribute>() is { } known)
+            {
+                CheckName(known.Kind, text, fieldPath);
+            }
             if (value is not Deferred)
             {
                 field.SetValue(target, value);
             }
         }
+    }
+
+    private void CheckName(string kind, string name, string path)
+    {
+        if (content.Types.IsName(kind, name))
+        {
+            return;
+        }
+        // A sound may also be a WAV file of that name beside the assets.
+        bool soundFile = kind == AudioClip.SoundNames;
+        if (soundFile && ContentStore.IsSafeName(name + ".wav") && content.AssetFile(name + ".wav") != null)
+        {
+            return;
+        }
+        var names = content.Types.NamesOf(kind);
+        string known = names.Count == 0 ? "none is registered" : "known: " + string.Join(", ", names);
+        throw read.Fail(path, "unknown " + kind + " \"" + name + "\" (" + known + (soundFile ? ", or a WAV file of that name in content/assets" : "") + ")");
     }
 
     /// <summary>

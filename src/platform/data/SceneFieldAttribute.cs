@@ -13,3 +13,14 @@ public sealed class SceneFieldAttribute(string? description = null) : Attribute
 /// <summary>Excludes a public field from what data files may set.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotDataAttribute : Attribute;
+
+/// <summary>
+/// Marks a string field whose value must be one of the names registered under <paramref name="kind"/>
+/// (<see cref="TypeRegistry.RegisterNames"/>): a trick, a sound, an animation parameter. An unknown name is
+/// an error when the file loads, not a silent no-op when the game later looks it up.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class KnownNameAttribute(string kind) : Attribute
+{
+    public string Kind { get; } = kind;
+}

@@ -1,0 +1,58 @@
+namespace Rollout.Tests;
+
+/// <summary>
+/// Names in data files that the game looks up later (tricks, sounds, animation parameters, floating texts,
+/// handlers, objects) are checked when the file loads: a misspelt one is an error naming the file and the
+/// entry, where it used to do nothing.
+/// </summary>
+public sealed class CheckedNamesTests
+{
+    private const string Hud = """{ "name": "Hud", "children": [ { "name": "Ollie", "components": [ { "type": "RadialButton", "parameter": "%" } ] } ] }""";
+    private const string Rig = """{ "objects": [ { "name": "Rig", "components": [ { "type": "AnimationController", "poses": [ { "parameter": "%", "target": "Rig" } ] } ] } ] }""";
+    private const string Sounds = """{ "objects": [ { "name": "Sounds", "components": [ { "type": "SoundManager", "clips": [ { "name": "Roll" }, { "name": "%" } ] } ] } ] }""";
+    private const string Texts = """{ "objects": [ { "name": "Texts", "components": [ { "type": "FloatingTextManager", "configs": [ { "Text": "%" } ] } ] } ] }""";
+    private const string Handler = """{ "objects": [ { "name": "Hud", "components": [ { "type": "UIHandlerSandbox" }, { "type": "Button", "onClick": "#%" } ] } ] }""";
+    private const string Target = """{ "objects": [ { "name": "Hud", "components": [ { "type": "UIHandlerSandbox", "joystick": "%" } ] }, { "name": "Stick", "components": [ { "type": "FixedJoystick" } ] } ] }""";
+
+    public static TheoryData<string, string, string, string?> Cases => new()
+    {
+        // folder, file with % for the name, the name, the error after "content/<folder>/Broken.json: " (null: it loads)
+        { "templates", Hud, "Ollie", null },
+        { "templates", Hud, "GrindDrop", null },
+        { "templates", Hud, "Olie", "children[0].components[0].parameter: unknown trick \"Olie\" (known: GrindDrop, Ollie)" },
+        { "templates", Hud, "", "children[0].components[0].parameter: unknown trick \"\"" },
+        { "scenes", Rig, "Fakie", null },
+        { "scenes", Rig, "pump", "objects[0].components[0].poses[0].parameter: unknown animation parameter \"pump\" (known: Fakie, Pump)" },
+        { "scenes", Sounds, "Crash", null },
+        { "scenes", Sounds, "Jingle", null }, // a WAV file of that name is in the fixture's assets
+        { "scenes", Sounds, "Rol", "objects[0].components[0].clips[1].name: unknown sound \"Rol\" (known: Crash, Grind, Land, Roll, Takeoff, Wheels_Spin, or a WAV file" },
+        { "scenes", Texts, "fall!", null },
+        { "scenes", Texts, "perfect jump", "objects[0].components[0].configs[0].Text: unknown floating text \"perfect jump\" (known: fall!, perfect jump!)" },
+        { "scenes", Handler, "UIOnRestartButtonClick", null },
+        { "scenes", Handler, "UIOnRestartButonClick", "objects[0].components[1].onClick: no component of \"Hud\" has a handler named \"UIOnRestartButonClick\"" },
+        { "scenes", Target, "Stick", null },
+        { "scenes", Target, "Stik", "objects[0].components[0].joystick: no object at \"Stik\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void NameInAFile_IsCheckedWhenItLoads_NamingFileAndEntry(string folder, string json, string name, string? expected)
+    {
+        using var content = new FixtureContent();
+        File.WriteAllBytes(Path.Combine(content.Root, "assets", "Jingle.wav"), [0]);
+        File.WriteAllText(Path.Combine(content.Root, folder, "Broken.json"), json.Replace("%", name, StringComparison.Ordinal));
+        using var game = new GameHarness(content.Root);
+
+        var problems = game.Engine.Content.ValidateAll(game.Engine);
+
+        if (expected == null)
+        {
+            Assert.Empty(problems);
+        }
+        else
+        {
+            string problem = Assert.Single(problems);
+            Assert.StartsWith("content/" + folder + "/Broken.json: " + expected, problem, StringComparison.Ordinal);
+        }
+    }
+}
