@@ -53,6 +53,7 @@ public static class GameTypes
         r.RegisterComponent<FloatingTextManager>();
         r.RegisterComponent<FloatingText>();
         r.RegisterAsset<KeyboardConfig>();
+        r.RegisterAsset<GamepadConfig>();
         r.RegisterComponent<KeyboardInputCareer>();
         r.RegisterComponent<KeyboardInputSandbox>();
         r.RegisterComponent<UIHandlerCareer>();

@@ -261,8 +261,8 @@ public sealed class HudTests : IDisposable
         Assert.True(Find("RestartButton").ActiveInHierarchy);
         Assert.True(Find("MenuButton").ActiveInHierarchy);
         Assert.True(Find("KeyHelpText").ActiveSelf);
-        Assert.Equal(source.KeyConfig.CareerHelpText(), Find("KeyHelpText").GetComponent<TextLabel>()!.Text);
-        Assert.Equal("Space: pump    Left / Right: turn    A: Ollie    R: restart", source.KeyConfig.CareerHelpText());
+        Assert.Equal(source.HelpText(), Find("KeyHelpText").GetComponent<TextLabel>()!.Text);
+        Assert.Equal("Space: pump    Left / Right: turn    A: Ollie    R: restart", source.HelpText());
         Assert.Empty(game.Errors);
 
         // A press where the move button was reaches nothing now.
@@ -304,7 +304,7 @@ public sealed class HudTests : IDisposable
         Assert.False(Find("MoveButton").ActiveSelf);
         Assert.False(Find("Stick").ActiveSelf);
         Assert.True(Find("RestartButton").ActiveInHierarchy);
-        Assert.Equal(source.KeyConfig.SandboxHelpText(), Find("KeyHelpText").GetComponent<TextLabel>()!.Text);
+        Assert.Equal(source.HelpText(), Find("KeyHelpText").GetComponent<TextLabel>()!.Text);
         Assert.Empty(game.Errors);
     }
 }

@@ -6,9 +6,10 @@ using Rollout.Platform.Input;
 namespace Rollout.Controls;
 
 /// <summary>
-/// The keyboard bindings of both modes and the rate at which a held turn key moves the steering value.
-/// Shipped as content/assets/KeyConfig.json; the defaults below are the shipped ones, used as they are
-/// when that file cannot be loaded so that the game stays playable.
+/// The shipped keyboard bindings of both modes and the rate at which a held turn key moves the steering
+/// value. Shipped as content/assets/KeyConfig.json; the defaults below are the shipped ones, used as they
+/// are when that file cannot be loaded so that the game stays playable. The keys become the actions'
+/// shipped key bindings (<see cref="ControlBindings"/>); the player's own live in the settings file.
 /// </summary>
 public sealed class KeyboardConfig : DataAsset
 {
@@ -35,10 +36,10 @@ public sealed class KeyboardConfig : DataAsset
     /// <summary>Restart the level; career and sandbox.</summary>
     public Key RestartButton = Key.R;
 
-    /// <summary>Career: the trick "Ollie".</summary>
+    /// <summary>Career: the first entry of the current radial menu ("Ollie" on the ground).</summary>
     public Key Trick1 = Key.A;
 
-    // Bound in the file for tricks to come; no input source reads them.
+    // Career: the second to fourth entries of the current radial menu ("GrindDrop" on a rail).
     public Key Trick2 = Key.S;
     public Key Trick3 = Key.D;
     public Key Trick4 = Key.F;
@@ -58,16 +59,6 @@ public sealed class KeyboardConfig : DataAsset
     /// </summary>
     public static KeyboardConfig Load(Engine engine) =>
         engine.Content.LoadAsset<KeyboardConfig>(DefaultName) ?? new KeyboardConfig();
-
-    /// <summary>The HUD's line naming the career keys.</summary>
-    public string CareerHelpText() =>
-        Shown(MoveButton) + ": pump    " + Shown(JoystickLeftTurn) + " / " + Shown(JoystickRightTurn) + ": turn    "
-        + Shown(Trick1) + ": Ollie    " + Shown(RestartButton) + ": restart";
-
-    /// <summary>The HUD's line naming the sandbox keys.</summary>
-    public string SandboxHelpText() =>
-        Shown(MoveButton) + ": pump    " + Shown(JoystickLeftTurn) + " / " + Shown(JoystickRightTurn) + ": steer    "
-        + Shown(RestartButton) + ": restart";
 
     /// <summary>A key as the player reads it: digits without their "Alpha".</summary>
     public static string Shown(Key key) => key is >= Key.Alpha0 and <= Key.Alpha9 ? ((int)(key - Key.Alpha0)).ToString(CultureInfo.InvariantCulture) : key.ToString();

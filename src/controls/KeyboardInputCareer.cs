@@ -1,124 +1,88 @@
 using System.Numerics;
 using Rollout.Platform.Core;
-using Rollout.Platform.Input;
-using Rollout.Platform.Mathematics;
-using Rollout.Platform.UI;
 
 namespace Rollout.Controls;
 
 /// <summary>
-/// The career input from the keyboard: the move key, the "Ollie" key, two turn keys and the restart key,
-/// with the bindings of the "KeyConfig" asset. Made by the career skater when its input type is
-/// <see cref="InputType.Keyboard"/>; lives as long as its scene.
+/// The career input from the keyboard and the gamepad, through the game's actions: pump, two turns (keys,
+/// d-pad, or the stick past half-way), the four trick keys that pick the current radial menu's entries,
+/// the pad's own "Ollie" and "GrindDrop" buttons, restart and menu. Made by the career skater when its
+/// input type is <see cref="InputType.Keyboard"/>; lives as long as its scene.
 /// </summary>
 /// <remarks>
 /// The steering value is normalised before it is stored, so it only ever reads (1, 0), (-1, 0) or (0, 0);
-/// the acceleration only decides which of two held turn keys wins (the first held, while acceleration
-/// times frame duration stays below 1).
+/// the acceleration only decides which of two held turns wins (the first held, while acceleration times
+/// frame duration stays below 1). Trick1..Trick4 offer what the HUD's current menu offers (ground, air,
+/// grind), so "GrindDrop" is on a key on a rail; with no menus in the scene, Trick1 is "Ollie".
 /// </remarks>
-public sealed class KeyboardInputCareer : Component, IInputListenerCareer, IFrameUpdate
+public sealed class KeyboardInputCareer : ActionInputSource, IInputListenerCareer
 {
     public const string ObjectName = "KeyboardInputCareer";
 
-    /// <summary>The trick the first trick key releases.</summary>
+    /// <summary>The trick the first trick key releases where the scene has no radial menus.</summary>
     public const string Trick1Name = "Ollie";
 
-    private KeyboardConfig keyConfig = new();
-    private Vector2 currentJoystickValue;
-
-    public event Action? OnMoveButtonDown;
-
-    public event Action? OnMoveButtonUp;
-
     public event Action<string>? OnRadialButtonUp;
-
-    public event Action<Vector2>? OnJoystickUpdate;
-
-    /// <summary>The last steering value published.</summary>
-    public Vector2 CurrentJoystickValue => currentJoystickValue;
-
-    public KeyboardConfig KeyConfig => keyConfig;
 
     /// <summary>A new source on a new object of the current scene; it does not survive a scene change.</summary>
     public static KeyboardInputCareer Create() =>
         Engine.Current.CreateObject(ObjectName).AddComponent<KeyboardInputCareer>();
 
-    protected override void OnCreated()
+    protected override bool UsesVertical => false;
+
+    /// <summary>The trick entry <paramref name="index"/> of the current menu; empty where it has none.</summary>
+    public static string MenuTrick(int index)
     {
-        keyConfig = KeyboardConfig.Load(Engine);
-        // The HUD hides the touch-only controls and shows these bindings instead.
-        if (UIHandlerCareer.Exists)
+        var menu = UIHandlerCareer.Exists ? UIHandlerCareer.I.JoystickController?.CurrentJoystick : null;
+        if (menu == null)
         {
-            UIHandlerCareer.I.ShowKeyboardControls(keyConfig);
+            return index == 0 ? Trick1Name : "";
+        }
+        return menu.TrickName(index);
+    }
+
+    protected override void ModeSteps()
+    {
+        for (int i = 0; i < ControlActions.MenuTricks.Length; i++)
+        {
+            if (Actions[ControlActions.MenuTricks[i]].Pressed && MenuTrick(i) is { Length: > 0 } trick)
+            {
+                OnRadialButtonUp?.Invoke(trick);
+            }
+        }
+        if (Actions[ControlActions.Ollie].Pressed)
+        {
+            OnRadialButtonUp?.Invoke(ControlActions.Ollie);
+        }
+        if (Actions[ControlActions.GrindDrop].Pressed)
+        {
+            OnRadialButtonUp?.Invoke(ControlActions.GrindDrop);
+        }
+        TurnSteps(out bool rightReleased, out bool leftReleased);
+        if (rightReleased || leftReleased)
+        {
+            SetJoystickValue(new Vector2(0f, CurrentJoystickValue.Y));
         }
     }
 
-    public void OnFrame()
+    /// <summary>The HUD's line naming the keys, with the tricks the current menu offers.</summary>
+    public string HelpText()
     {
-        var input = Engine.Input;
-        var keys = keyConfig;
-        // Letters typed into a text field (the tuning panel) are not game keys; releases still count,
-        // so that nothing stays pumped or turned while the field has the keyboard.
-        bool typing = Engine.Ui is UiSystem { HasKeyboardFocus: true };
-        if (typing)
+        var parts = new List<string> { Help(ControlActions.Pump, "pump"), TurnHelp("turn") };
+        for (int i = 0; i < ControlActions.MenuTricks.Length; i++)
         {
-            ReleasesOnly(input, keys);
-            return;
+            if (MenuTrick(i) is { Length: > 0 } trick)
+            {
+                parts.Add(Help(ControlActions.MenuTricks[i], trick));
+            }
         }
-        if (input.WasPressed(keys.RestartButton))
-        {
-            RestartLevel();
-        }
-        if (input.WasPressed(keys.MoveButton))
-        {
-            OnMoveButtonDown?.Invoke();
-        }
-        if (input.WasReleased(keys.MoveButton))
-        {
-            OnMoveButtonUp?.Invoke();
-        }
-        if (input.WasPressed(keys.Trick1))
-        {
-            OnRadialButtonUp?.Invoke(Trick1Name);
-        }
-        float step = keys.joystickAcceleration * Time.FrameDuration;
-        // Each step reads the value the previous one stored: with both keys held the left step sees
-        // what the right step published.
-        if (input.IsHeld(keys.JoystickRightTurn))
-        {
-            SetJoystickValue(new Vector2(currentJoystickValue.X + step, currentJoystickValue.Y));
-        }
-        if (input.IsHeld(keys.JoystickLeftTurn))
-        {
-            SetJoystickValue(new Vector2(currentJoystickValue.X - step, currentJoystickValue.Y));
-        }
-        if (input.WasReleased(keys.JoystickLeftTurn) || input.WasReleased(keys.JoystickRightTurn))
-        {
-            SetJoystickValue(new Vector2(0f, currentJoystickValue.Y));
-        }
+        parts.Add(Help(ControlActions.Restart, "restart"));
+        return JoinHelp(parts);
     }
 
-    private void ReleasesOnly(InputState input, KeyboardConfig keys)
+    // Through the HUD, as its buttons would; a level without a HUD still restarts.
+    protected override void Restart()
     {
-        if (input.WasReleased(keys.MoveButton))
-        {
-            OnMoveButtonUp?.Invoke();
-        }
-        if (input.WasReleased(keys.JoystickLeftTurn) || input.WasReleased(keys.JoystickRightTurn))
-        {
-            SetJoystickValue(new Vector2(0f, currentJoystickValue.Y));
-        }
-    }
-
-    private void SetJoystickValue(Vector2 value)
-    {
-        currentJoystickValue = Vectors.Normalize(value);
-        OnJoystickUpdate?.Invoke(currentJoystickValue);
-    }
-
-    private static void RestartLevel()
-    {
-        // Through the HUD, as its restart button would; a level without a HUD still restarts.
         if (UIHandlerCareer.Exists)
         {
             UIHandlerCareer.I.UIOnRestartButtonClick();
@@ -126,6 +90,27 @@ public sealed class KeyboardInputCareer : Component, IInputListenerCareer, IFram
         else
         {
             LevelCommands.Restart();
+        }
+    }
+
+    protected override void Menu()
+    {
+        if (UIHandlerCareer.Exists)
+        {
+            UIHandlerCareer.I.UIOnMenuButtonClick();
+        }
+        else
+        {
+            LevelCommands.Close();
+        }
+    }
+
+    protected override void ShowOnHud()
+    {
+        // The HUD hides the touch-only controls and shows these bindings instead.
+        if (UIHandlerCareer.Exists)
+        {
+            UIHandlerCareer.I.ShowKeyboardControls(this);
         }
     }
 }

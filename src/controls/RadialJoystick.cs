@@ -129,17 +129,35 @@ public sealed class RadialJoystick : Component
     }
 
     /// <summary>
+    /// The trick name of entry <paramref name="index"/> whether or not the menu has been set up: the keyboard
+    /// picks entries while the touch area is hidden, and a menu never shown has no buttons gathered yet.
+    /// </summary>
+    public string TrickName(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        if (buttons.Count > 0)
+        {
+            return GetButtonParameter(index);
+        }
+        var found = new List<RadialButton>();
+        CollectButtons(SceneObject, found);
+        return index < found.Count ? found[index].GetParameter() : "";
+    }
+
+    private void CollectButtons(SceneObject o) => CollectButtons(o, buttons);
+
+    /// <summary>
     /// The buttons on this object and its active descendants, depth first. Walks the objects' own active
     /// flags: while a hidden menu is being shown, its children do not count as active in the hierarchy yet.
     /// </summary>
-    private void CollectButtons(SceneObject o)
+    private static void CollectButtons(SceneObject o, List<RadialButton> into)
     {
-        o.GetComponents(buttons);
+        o.GetComponents(into);
         foreach (var child in o.Transform.Children)
         {
             if (child.SceneObject.ActiveSelf)
             {
-                CollectButtons(child.SceneObject);
+                CollectButtons(child.SceneObject, into);
             }
         }
     }

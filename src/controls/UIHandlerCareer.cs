@@ -43,6 +43,7 @@ public sealed class UIHandlerCareer : MonoSingleton<UIHandlerCareer>, IInputList
     [SceneField("The line naming the keys; shown when the keyboard is the input")]
     private TextLabel? keyHelpText;
 
+    private KeyboardInputCareer? keyboard;
     private bool turnPressed;
     private float turnValue;
 
@@ -76,7 +77,7 @@ public sealed class UIHandlerCareer : MonoSingleton<UIHandlerCareer>, IInputList
         // A keyboard source made before this HUD (an earlier object's creation hook) could not tell it.
         if (Engine.Scenes.ActiveScene.Find(KeyboardInputCareer.ObjectName)?.GetComponent<KeyboardInputCareer>() is { } keyboard)
         {
-            ShowKeyboardControls(keyboard.KeyConfig);
+            ShowKeyboardControls(keyboard);
         }
         if (levelCounterText != null)
         {
@@ -129,20 +130,29 @@ public sealed class UIHandlerCareer : MonoSingleton<UIHandlerCareer>, IInputList
 
     public void SetJoystickActive(bool value) => joystickController?.SetJoystickActive(value);
 
-    public void SwitchJoystick(JoystickState joystick) => joystickController?.SwitchJoystick(joystick);
+    public void SwitchJoystick(JoystickState joystick)
+    {
+        joystickController?.SwitchJoystick(joystick);
+        // The trick keys offer the new menu's entries: say which.
+        if (keyboard != null && keyHelpText != null)
+        {
+            keyHelpText.Text = keyboard.HelpText();
+        }
+    }
 
     public string GetTrickName(int buttonIndex) => joystickController?.GetTrickName(buttonIndex) ?? "";
 
     /// <summary>The skater plays with the keyboard: hide the touch-only controls and name the keys instead.</summary>
-    internal void ShowKeyboardControls(KeyboardConfig keys)
+    internal void ShowKeyboardControls(KeyboardInputCareer source)
     {
+        keyboard = source;
         foreach (var control in touchControls)
         {
             control?.SetActive(false);
         }
         if (keyHelpText != null)
         {
-            keyHelpText.Text = keys.CareerHelpText();
+            keyHelpText.Text = source.HelpText();
             keyHelpText.SceneObject.SetActive(true);
         }
     }

@@ -51,7 +51,7 @@ public sealed class UIHandlerSandbox : MonoSingleton<UIHandlerSandbox>, IInputLi
         // A keyboard source made before this HUD (an earlier object's creation hook) could not tell it.
         if (Engine.Scenes.ActiveScene.Find(KeyboardInputSandbox.ObjectName)?.GetComponent<KeyboardInputSandbox>() is { } keyboard)
         {
-            ShowKeyboardControls(keyboard.KeyConfig);
+            ShowKeyboardControls(keyboard);
         }
     }
 
@@ -70,7 +70,7 @@ public sealed class UIHandlerSandbox : MonoSingleton<UIHandlerSandbox>, IInputLi
     public void SetActiveRestartArea() => restartArea?.SetActive(true);
 
     /// <summary>The skater plays with the keyboard: hide the touch-only controls and name the keys instead.</summary>
-    internal void ShowKeyboardControls(KeyboardConfig keys)
+    internal void ShowKeyboardControls(KeyboardInputSandbox source)
     {
         foreach (var control in touchControls)
         {
@@ -78,7 +78,7 @@ public sealed class UIHandlerSandbox : MonoSingleton<UIHandlerSandbox>, IInputLi
         }
         if (keyHelpText != null)
         {
-            keyHelpText.Text = keys.SandboxHelpText();
+            keyHelpText.Text = source.HelpText();
             keyHelpText.SceneObject.SetActive(true);
         }
     }

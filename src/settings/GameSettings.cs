@@ -1,5 +1,7 @@
 using System.Globalization;
+using Rollout.Controls;
 using Rollout.Platform.Core;
+using Rollout.Platform.Input;
 
 namespace Rollout.Settings;
 
@@ -19,6 +21,8 @@ namespace Rollout.Settings;
 /// <param name="FrameRateCap">Frames per second at most; 0 follows the display (its refresh rate, at least 60).</param>
 /// <param name="ShowFps">Shows the frame-rate counter in a corner.</param>
 /// <param name="DeveloperTools">The developers' tuning panel and its toggle; off for players.</param>
+/// <param name="Bindings">The player's own bindings, per action name the binding texts ("Space", "RightFaceDown",
+/// "RightTrigger&gt;0.5"); an action not named here keeps the shipped ones. Null: all shipped.</param>
 public sealed record GameSettings(
     float MasterVolume = 1f,
     float EffectsVolume = 1f,
@@ -29,7 +33,8 @@ public sealed record GameSettings(
     bool VSync = true,
     int FrameRateCap = 0,
     bool ShowFps = false,
-    bool DeveloperTools = false)
+    bool DeveloperTools = false,
+    Dictionary<string, string[]>? Bindings = null)
 {
     public const int MinWindowWidth = 320;
     public const int MinWindowHeight = 240;
@@ -57,7 +62,42 @@ public sealed record GameSettings(
         {
             s = s with { FrameRateCap = Clamp(changes, "frameRateCap", s.FrameRateCap, MinFrameRateCap, MaxFrameRateCap) };
         }
+        if (s.Bindings != null)
+        {
+            s = s with { Bindings = CheckedBindings(changes, s.Bindings) };
+        }
         return s;
+    }
+
+    /// <summary>The bindings without unknown actions and texts that are no binding; each one left out is a change.</summary>
+    private static Dictionary<string, string[]>? CheckedBindings(List<string> changes, Dictionary<string, string[]> table)
+    {
+        bool clean = true;
+        var result = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        foreach (var (name, texts) in table)
+        {
+            if (ControlActions.Find(name) == null)
+            {
+                changes.Add("bindings." + name + " left out (no such action)");
+                clean = false;
+                continue;
+            }
+            var good = new List<string>();
+            foreach (string? text in texts ?? [])
+            {
+                if (text != null && InputBinding.TryParse(text, out _, out _))
+                {
+                    good.Add(text);
+                }
+                else
+                {
+                    changes.Add("bindings." + name + " \"" + text + "\" left out (not a key, gamepad button or axis)");
+                    clean = false;
+                }
+            }
+            result[name] = [.. good];
+        }
+        return clean ? table : result;
     }
 
     private static float Clamp(List<string> changes, string name, float value, float min, float max)

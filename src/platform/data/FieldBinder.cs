@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Text.Json;
 using Rollout.Platform.Audio;
 using Rollout.Platform.Core;
+using Rollout.Platform.Input;
 using Rollout.Platform.Mathematics;
 
 namespace Rollout.Platform.Data;
@@ -193,6 +194,11 @@ internal sealed class FieldBinder(ContentStore content, ValueReader read, Refere
         else if (type == typeof(RgbaColor))
         {
             result = read.ReadColor(value, path);
+        }
+        else if (type == typeof(InputBinding))
+        {
+            string text = value.ValueKind == JsonValueKind.String ? value.GetString()! : "";
+            result = InputBinding.TryParse(text, out var binding, out string error) ? binding : throw read.Fail(path, error);
         }
         else
         {

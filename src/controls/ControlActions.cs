@@ -1,0 +1,60 @@
+namespace Rollout.Controls;
+
+/// <summary>One of the game's input actions: its name, the modes that use it, and what the player reads for it.</summary>
+public sealed record ControlAction(string Name, ControlMode Modes, string Shown, bool IsAxis = false);
+
+/// <summary>
+/// The game's input actions, in the order the controls screen lists them. The keyboard sources of both
+/// modes read these, never keys; their bindings come from KeyConfig (keys), PadConfig (gamepad) and the
+/// player's own in the settings file.
+/// </summary>
+public static class ControlActions
+{
+    public const string Pump = "Pump";
+    public const string TurnLeft = "TurnLeft";
+    public const string TurnRight = "TurnRight";
+    public const string TurnUp = "TurnUp";
+    public const string TurnDown = "TurnDown";
+    public const string Steer = "Steer";
+    public const string Trick1 = "Trick1";
+    public const string Trick2 = "Trick2";
+    public const string Trick3 = "Trick3";
+    public const string Trick4 = "Trick4";
+    public const string Ollie = "Ollie";
+    public const string GrindDrop = "GrindDrop";
+    public const string Restart = "Restart";
+    public const string Pause = "Pause";
+
+    /// <summary>The trick actions that pick the current radial menu's entries, in order.</summary>
+    public static readonly string[] MenuTricks = [Trick1, Trick2, Trick3, Trick4];
+
+    public static readonly IReadOnlyList<ControlAction> All =
+    [
+        new(Pump, ControlMode.Both, "pump"),
+        new(TurnLeft, ControlMode.Both, "turn left"),
+        new(TurnRight, ControlMode.Both, "turn right"),
+        new(TurnUp, ControlMode.Sandbox, "stick up"),
+        new(TurnDown, ControlMode.Sandbox, "stick down"),
+        new(Steer, ControlMode.Both, "steer (stick)", IsAxis: true),
+        new(Trick1, ControlMode.Career, "trick 1"),
+        new(Trick2, ControlMode.Career, "trick 2"),
+        new(Trick3, ControlMode.Career, "trick 3"),
+        new(Trick4, ControlMode.Career, "trick 4"),
+        new(Ollie, ControlMode.Career, "Ollie"),
+        new(GrindDrop, ControlMode.Career, "GrindDrop"),
+        new(Restart, ControlMode.Both, "restart"),
+        new(Pause, ControlMode.Both, "menu"),
+    ];
+
+    public static ControlAction? Find(string name)
+    {
+        foreach (var a in All)
+        {
+            if (a.Name == name)
+            {
+                return a;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,137 @@
+using Rollout.Platform.Core;
+using Rollout.Platform.Input;
+
+namespace Rollout.Controls;
+
+/// <summary>
+/// Puts the game's actions on the engine with their bindings, and changes one binding the way the
+/// controls screen asks: the player's bindings where the settings file has them, else the shipped
+/// ones (the key from KeyConfig, the pad's from PadConfig).
+/// </summary>
+public static class ControlBindings
+{
+    /// <summary>Defines every action on the engine and binds it; the player's table (action to binding texts) wins over the shipped one.</summary>
+    public static void Apply(Engine engine, KeyboardConfig keys, IReadOnlyDictionary<string, string[]>? player)
+    {
+        var pad = GamepadConfig.Load(engine);
+        foreach (var info in ControlActions.All)
+        {
+            var action = engine.Actions.Define(info.Name, info.IsAxis);
+            if (player != null && player.TryGetValue(info.Name, out var texts))
+            {
+                action.SetBindings(Parse(texts));
+            }
+            else
+            {
+                action.SetBindings(Shipped(info.Name, keys, pad));
+            }
+        }
+    }
+
+    /// <summary>The actions, bound once per engine (the first input source or screen that needs them).</summary>
+    public static void EnsureApplied(Engine engine, KeyboardConfig keys, IReadOnlyDictionary<string, string[]>? player)
+    {
+        if (engine.Actions.Find(ControlActions.Pump) == null)
+        {
+            Apply(engine, keys, player);
+        }
+    }
+
+    /// <summary>The shipped bindings of an action: its KeyConfig key, then its PadConfig list.</summary>
+    public static List<InputBinding> Shipped(string action, KeyboardConfig keys, GamepadConfig pad)
+    {
+        var list = new List<InputBinding>();
+        Key key = action switch
+        {
+            ControlActions.Pump => keys.MoveButton,
+            ControlActions.TurnLeft => keys.JoystickLeftTurn,
+            ControlActions.TurnRight => keys.JoystickRightTurn,
+            ControlActions.TurnUp => keys.JoystickUpTurn,
+            ControlActions.TurnDown => keys.JoystickDownTurn,
+            ControlActions.Restart => keys.RestartButton,
+            ControlActions.Trick1 => keys.Trick1,
+            ControlActions.Trick2 => keys.Trick2,
+            ControlActions.Trick3 => keys.Trick3,
+            ControlActions.Trick4 => keys.Trick4,
+            _ => Key.None,
+        };
+        if (key != Key.None)
+        {
+            list.Add(InputBinding.OfKey(key));
+        }
+        list.AddRange(pad.For(action));
+        return list;
+    }
+
+    /// <summary>
+    /// Binds <paramref name="binding"/> to <paramref name="actionName"/> in place of the action's bindings of
+    /// the same kind (a key replaces its keys, a button its buttons). An action of a shared mode that had it
+    /// takes the replaced ones instead: swapped, never doubled. Returns what the player is told.
+    /// </summary>
+    public static string Rebind(ActionMap actions, string actionName, InputBinding binding)
+    {
+        var info = ControlActions.Find(actionName) ?? throw new ArgumentException("No control action named \"" + actionName + "\"", nameof(actionName));
+        var action = actions[actionName];
+        if (action.HasBinding(binding))
+        {
+            return Shown(binding) + " already works " + info.Shown;
+        }
+        var replaced = action.Bindings.Where(b => b.Kind == binding.Kind).ToList();
+        foreach (var old in replaced)
+        {
+            action.Remove(old);
+        }
+        action.Add(binding);
+        string message = info.Shown + ": " + Shown(binding);
+        foreach (var otherInfo in ControlActions.All)
+        {
+            var other = actions.Find(otherInfo.Name);
+            if (other == null || other == action || (otherInfo.Modes & info.Modes) == 0 || !other.Remove(binding))
+            {
+                continue;
+            }
+            foreach (var old in replaced)
+            {
+                other.Add(old);
+            }
+            message += replaced.Count > 0
+                ? "; it was on " + otherInfo.Shown + ", which takes " + string.Join(", ", replaced.Select(Shown)) + " instead"
+                : "; it was on " + otherInfo.Shown + ", which has none now";
+        }
+        return message;
+    }
+
+    /// <summary>The actions whose bindings differ from the shipped ones, as the settings file keeps them.</summary>
+    public static Dictionary<string, string[]> Differences(ActionMap actions, KeyboardConfig keys, GamepadConfig pad)
+    {
+        var table = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        foreach (var info in ControlActions.All)
+        {
+            var action = actions.Find(info.Name);
+            if (action != null && !action.Bindings.SequenceEqual(Shipped(info.Name, keys, pad)))
+            {
+                table[info.Name] = action.Bindings.Select(b => b.ToString()).ToArray();
+            }
+        }
+        return table;
+    }
+
+    /// <summary>A binding as the player reads it: digits without their "Alpha".</summary>
+    public static string Shown(InputBinding binding) => binding.Kind == BindingKind.Key ? KeyboardConfig.Shown(binding.Key) : binding.ToString();
+
+    /// <summary>The keys of an action as the player reads them ("Left"), joined by " / ".</summary>
+    public static string ShownKeys(InputAction action) =>
+        string.Join(" / ", action.Bindings.Where(b => b.Kind == BindingKind.Key).Select(Shown));
+
+    /// <summary>Texts the settings file has checked already; one that does not parse is left out.</summary>
+    private static IEnumerable<InputBinding> Parse(string[] texts)
+    {
+        foreach (string text in texts)
+        {
+            if (InputBinding.TryParse(text, out var binding, out _))
+            {
+                yield return binding;
+            }
+        }
+    }
+}

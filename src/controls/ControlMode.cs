@@ -1,0 +1,10 @@
+namespace Rollout.Controls;
+
+/// <summary>Where an action is used; two actions may share a key only when no mode uses both.</summary>
+[Flags]
+public enum ControlMode
+{
+    Career = 1,
+    Sandbox = 2,
+    Both = Career | Sandbox,
+}
