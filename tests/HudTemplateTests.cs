@@ -144,6 +144,34 @@ public sealed class HudTemplateTests : IDisposable
         Assert.Empty(game.Errors);
     }
 
+    private const string GroundHelp = "Space: pump    Left / Right: turn    A: Ollie    R: restart";
+
+    [Theory]
+    [InlineData(JoystickState.Ground, "A", "Ollie", GroundHelp)]
+    [InlineData(JoystickState.Ground, "S", null, GroundHelp)]
+    [InlineData(JoystickState.Air, "A", "GrindDrop", "Space: pump    Left / Right: turn    A: GrindDrop    R: restart")]
+    [InlineData(JoystickState.Grind, "A", "Ollie", "Space: pump    Left / Right: turn    A: Ollie    S: GrindDrop    R: restart")]
+    [InlineData(JoystickState.Grind, "S", "GrindDrop", "Space: pump    Left / Right: turn    A: Ollie    S: GrindDrop    R: restart")]
+    [InlineData(JoystickState.Grind, "D", null, "Space: pump    Left / Right: turn    A: Ollie    S: GrindDrop    R: restart")]
+    public void CareerHud_WithTheKeyboard_TrickKeysPickTheCurrentMenusEntries_AndTheHelpLineSaysWhich(JoystickState menu, string key, string? expected, string help)
+    {
+        Open("career_level_0");
+        var source = KeyboardInputCareer.Create();
+        var events = new InputRecorder(game.Engine);
+        events.Attach(source);
+        game.Frames(1);
+        // The air and grind menus were never shown: the touch area went before they were.
+        if (menu != JoystickState.Ground)
+        {
+            UIHandlerCareer.I.SwitchJoystick(menu);
+        }
+        Assert.Equal(help, Find("KeyHelpText")!.GetComponent<TextLabel>()!.Text);
+        Script("0 down " + key + "\n1 up " + key);
+        game.Frames(3);
+        Assert.Equal(expected == null ? [] : ["trick " + expected], Heard(events));
+        Assert.Empty(game.Errors);
+    }
+
     [Fact]
     public void CareerHud_WithTheKeyboard_HidesTouchControls_NamesTheKeys_AndStillRestarts()
     {

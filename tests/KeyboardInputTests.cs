@@ -256,4 +256,33 @@ public sealed class KeyboardInputTests : IDisposable
         g.Frames(frame + 1);
         Assert.Equal(expected, events.In(frame));
     }
+
+    [Theory]
+    // The stick turns once past half-way, and lets go below it; the d-pad is a turn key.
+    [InlineData("0 pad-connect\n1 pad-axis LeftX 0.7\n3 pad-axis LeftX 0.3", new[] { "1:" + Right, "2:" + Right, "3:" + Zero })]
+    [InlineData("0 pad-connect\n1 pad-down LeftFaceLeft\n2 pad-up LeftFaceLeft", new[] { "1:" + Left, "2:" + Zero })]
+    // The face buttons name their tricks; the right trigger pumps past half-way.
+    [InlineData("0 pad-connect\n1 pad-down RightFaceDown\n2 pad-down RightFaceRight", new[] { "1:trick Ollie", "2:trick GrindDrop" })]
+    [InlineData("0 pad-connect\n1 pad-axis RightTrigger 0.6\n2 pad-axis RightTrigger 0.4", new[] { "1:down", "2:up" })]
+    // Unplugged with the stick over and the pump held: both let go in that frame.
+    [InlineData("0 pad-connect\n1 pad-axis LeftX -1\n1 pad-down RightFaceLeft\n2 pad-disconnect", new[] { "1:down", "1:" + Left, "2:up", "2:" + Zero })]
+    public void CareerSource_OnTheGamepad(string script, string[] expected)
+    {
+        var g = Start();
+        var events = CareerSource(g);
+        Script(g, script);
+        g.Frames(5);
+        Assert.Equal(expected, events.Events);
+    }
+
+    [Fact]
+    public void SandboxSource_PassesTheGamepadStickOnAsItStands_ThenOneZero()
+    {
+        var g = Start();
+        var events = new InputRecorder(g.Engine);
+        events.Attach(KeyboardInputSandbox.Create());
+        Script(g, "0 pad-connect\n1 pad-axis LeftX 0.6\n2 pad-axis LeftX -0.25\n3 pad-axis LeftX 0.1");
+        g.Frames(6);
+        Assert.Equal(["1:stick (0.6,0)", "2:stick (-0.25,0)", "3:" + Zero], events.Events);
+    }
 }

@@ -53,8 +53,13 @@ public sealed class SandboxPark : IDisposable
     public void Play(string scriptName)
     {
         string path = Path.Combine(AppContext.BaseDirectory, ScriptFolder, scriptName);
-        Engine.Input.Script = InputScript.Parse(Shift(File.ReadAllText(path), Engine.Time.FrameCount), path);
+        PlayText(File.ReadAllText(path), path);
     }
+
+    /// <summary>Plays a script's text, its frames counted from the current frame on.</summary>
+    public void PlayText(string script, string name) => Engine.Input.Script = InputScript.Parse(Shift(script, Engine.Time.FrameCount), name);
+
+    public static string ScriptText(string scriptName) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, ScriptFolder, scriptName));
 
     /// <summary>Runs frames, recording after each; stops early when <paramref name="until"/> holds.</summary>
     public void Frames(int count, Func<bool>? until = null)

@@ -26,6 +26,29 @@ public sealed class SandboxParkTests
         Assert.Empty(park.Game.Harness.Errors);
     }
 
+    [Fact]
+    public void Pumping_OnTheGamepad_GainsSpeedAsOnTheKeyboard()
+    {
+        static float TopSpeed(string script)
+        {
+            using var park = new SandboxPark("ramp");
+            park.PlayText(script, "pump");
+            float top = 0f;
+            for (int i = 0; i < 600; i++)
+            {
+                park.Frames(1);
+                top = MathF.Max(top, park.Skater.VelocityVector.Length());
+            }
+            Assert.Empty(park.Game.Harness.Errors);
+            return top;
+        }
+        string keys = SandboxPark.ScriptText("pump_20s.txt");
+        float onKeys = TopSpeed(keys);
+        float onPad = TopSpeed(PadScripts.Translate(keys));
+        Assert.True(onKeys > 2f, "the keyboard run gained no speed: " + onKeys);
+        Assert.Equal(onKeys, onPad, 3);
+    }
+
     [Theory]
     [InlineData("perfect_jump.txt", true)]
     [InlineData("release_on_flat.txt", false)]

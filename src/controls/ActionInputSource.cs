@@ -95,12 +95,16 @@ public abstract class ActionInputSource : Component, IInputUpdate
     /// <summary>Tells the mode's HUD to swap its touch-only controls for the line naming the keys.</summary>
     protected abstract void ShowOnHud();
 
-    /// <summary>The key steps of the steering value (right, then left): the previous step's value plus or minus the acceleration's step, normalised.</summary>
-    protected void TurnSteps(out bool rightReleased, out bool leftReleased)
+    /// <summary>
+    /// The key steps of the steering value (right, then left): the previous step's value plus or minus the
+    /// acceleration's step, normalised. With <paramref name="stickTurns"/> the gamepad stick past half-way
+    /// counts as a held turn key.
+    /// </summary>
+    protected void TurnSteps(bool stickTurns, out bool rightReleased, out bool leftReleased)
     {
         var right = Actions[ControlActions.TurnRight];
         var left = Actions[ControlActions.TurnLeft];
-        float steer = Actions[ControlActions.Steer].Value;
+        float steer = stickTurns ? Actions[ControlActions.Steer].Value : 0f;
         bool nowStickRight = steer > StickTurnThreshold;
         bool nowStickLeft = steer < -StickTurnThreshold;
         float step = keyConfig.joystickAcceleration * Time.FrameDuration;

@@ -58,7 +58,7 @@ public sealed class KeyboardInputCareer : ActionInputSource, IInputListenerCaree
         {
             OnRadialButtonUp?.Invoke(ControlActions.GrindDrop);
         }
-        TurnSteps(out bool rightReleased, out bool leftReleased);
+        TurnSteps(stickTurns: true, out bool rightReleased, out bool leftReleased);
         if (rightReleased || leftReleased)
         {
             SetJoystickValue(new Vector2(0f, CurrentJoystickValue.Y));

@@ -29,7 +29,7 @@ public sealed class KeyboardInputSandbox : ActionInputSource, IInputListenerSand
 
     protected override void ModeSteps()
     {
-        TurnSteps(out bool rightReleased, out bool leftReleased);
+        TurnSteps(stickTurns: false, out bool rightReleased, out bool leftReleased);
         VerticalSteps();
         if (rightReleased || leftReleased)
         {
