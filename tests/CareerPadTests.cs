@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Text.RegularExpressions;
 using Rollout.Career;
 using Rollout.Flow;
 using Rollout.Platform.Input;
@@ -6,15 +6,56 @@ using Rollout.Platform.Services;
 
 namespace Rollout.Tests;
 
-/// <summary>The career levels played on the gamepad: each committed completion script, on the pad, still finishes.</summary>
-public sealed partial class CareerLevelTests
+/// <summary>
+/// The career levels on the gamepad and the input timing, from the game's start as the command line plays
+/// them: each committed completion script, on the pad, still finishes; a press moves the skater in its own
+/// frame; a held pump survives a restart; an unplugged pad lets go.
+/// </summary>
+public sealed class CareerPadTests : IDisposable
 {
+    private const int FrameLimit = 4200;
+
+    private FlowGame? flowGame;
+    private string content = TestCatalogue.ShippedContent;
+
+    private FlowGame game => flowGame ??= TestCatalogue.Game(content);
+
+    private string tracePath => Path.Combine(game.DataDir, "trace.jsonl");
+
+    public void Dispose()
+    {
+        TraceLog.Close();
+        flowGame?.Dispose();
+    }
+
+    public static TheoryData<string, int> Levels() => TestCatalogue.CareerLevels();
+
+    private bool Finished(int level) => game.AnalyticsLines.Any(l => l.StartsWith(FlowGame.AnalyticsPrefix + "level_finished [ level_name : " + CareerOrder.NameOf(level) + " ]", StringComparison.Ordinal));
+
+    private void Play(int level, InputScript script)
+    {
+        _ = game;
+        LaunchOptions.Level = CareerOrder.NameOf(level);
+        Assert.True(TraceLog.Open(tracePath));
+        game.Engine.Input.Script = script;
+        game.LoadStart();
+    }
+
+    private string ScriptText(string script) => File.ReadAllText(TestCatalogue.ScriptPath(content, script) ?? throw new FileNotFoundException(script));
+
+    private string[] TraceStates()
+    {
+        TraceLog.Close();
+        return File.ReadAllLines(tracePath).Select(l => Regex.Match(l, "\"state\":\"([A-Za-z]+)\"").Groups[1].Value).ToArray();
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
-    public void CompletionScript_OnTheGamepad_FinishesTheLevel(int level)
+    public void CompletionScript_OnTheGamepad_FinishesTheLevel(string content, int level)
     {
-        string name = "level" + level.ToString(CultureInfo.InvariantCulture) + ".txt";
-        Play(level, InputScript.Parse(PadScripts.Translate(File.ReadAllText(Path.Combine(Folder, name))), name + " on the pad"));
+        this.content = content;
+        string name = TestCatalogue.CompletionScript(level);
+        Play(level, InputScript.Parse(PadScripts.Translate(ScriptText(name)), name + " on the pad"));
         Assert.True(game.Harness.RunUntil(() => Finished(level), FrameLimit), "the level was not finished on the pad; last states: "
             + string.Join(",", TraceStates().TakeLast(5)));
         Assert.DoesNotContain("Fall", TraceStates());
@@ -25,9 +66,10 @@ public sealed partial class CareerLevelTests
     public void PumpPressedInAFrame_MovesTheSkaterInThePhysicsStepsOfThatFrame()
     {
         // Level 0's script presses the pump at frame 10: the trace's first moving step is in frame 10.
-        Play(0, "level0.txt");
+        Play(0, InputScript.Parse(ScriptText("level0.txt")));
         game.Frames(40);
-        var moving = File.ReadLines(Traced()).First(l => l.Contains("Moving", StringComparison.Ordinal));
+        TraceLog.Close();
+        var moving = File.ReadLines(tracePath).First(l => l.Contains("Moving", StringComparison.Ordinal));
         Assert.StartsWith("{\"frame\":10,", moving, StringComparison.Ordinal);
     }
 
@@ -56,12 +98,6 @@ public sealed partial class CareerLevelTests
         game.Frames(2);
         Assert.False(MovementControllerCareer.I.StateMachine!.GetBool(CareerStateGraph.IsMoving));
         Assert.True(game.Harness.Logged("Gamepad disconnected: " + InputScript.VirtualPadName));
-    }
-
-    private string Traced()
-    {
-        TraceLog.Close();
-        return tracePath;
     }
 }
 
