@@ -32,6 +32,9 @@ public interface IFrameRenderer
 
     /// <summary>The player closed the window.</summary>
     bool CloseRequested { get; }
+
+    /// <summary>A window is open to draw into (false once it has closed): what the UI asks before it draws or frees GPU objects.</summary>
+    bool HasWindow { get; }
 }
 
 public interface IAudioOutput

@@ -97,6 +97,8 @@ public sealed class WindowRenderer : IFrameRenderer, IDisposable
     /// <summary>The player pressed the window's close button.</summary>
     public bool CloseRequested => !disposed && Raylib.WindowShouldClose();
 
+    public bool HasWindow => !disposed && Raylib.IsWindowReady();
+
     public int Width => disposed ? 0 : Raylib.GetScreenWidth();
 
     public int Height => disposed ? 0 : Raylib.GetScreenHeight();

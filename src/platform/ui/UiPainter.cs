@@ -15,7 +15,7 @@ namespace Rollout.Platform.UI;
 /// rectangle is flipped here and nowhere else. Text goes through a cached UTF-8 copy per label so that a
 /// steady frame marshals no strings.
 /// </remarks>
-internal sealed unsafe class UiPainter(ContentStore content) : IDisposable
+internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer window) : IDisposable
 {
     public const string FontFile = "DejaVuSans.ttf";
 
@@ -47,7 +47,7 @@ internal sealed unsafe class UiPainter(ContentStore content) : IDisposable
     public void Dispose()
     {
         // After the window has closed the GL objects are gone with it, and freeing them again would abort.
-        if (!Raylib.IsWindowReady())
+        if (!window.HasWindow)
         {
             return;
         }

@@ -64,13 +64,13 @@ public sealed class UiSystem : IPointerDispatcher, IUiDrawable, IDisposable
 
     public void DrawUi()
     {
-        // Only a window has something to draw into; headless runs lay out and route without Raylib.
-        if (canvases.Count == 0 || !Raylib_cs.Raylib.IsWindowReady())
+        // Only a window has something to draw into; headless runs lay out and route without one.
+        if (canvases.Count == 0 || Engine.Renderer is not { HasWindow: true } window)
         {
             return;
         }
         SortCanvases();
-        painter ??= new UiPainter(Engine.Content);
+        painter ??= new UiPainter(Engine.Content, window);
         painter.Draw(canvases, Engine.Input.ScreenSize.Y, FocusedField);
     }
 
