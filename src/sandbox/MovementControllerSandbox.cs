@@ -1,7 +1,5 @@
 using System.Numerics;
 using Rollout.Controls;
-using Rollout.Feedback;
-using Rollout.Flow;
 using Rollout.Platform.Animation;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
@@ -14,8 +12,9 @@ namespace Rollout.Sandbox;
 /// The skater of a sandbox park. It sits on the object that carries the deck's collider, so it hears the
 /// deck's contacts. Riding is not left to the simulation: on a surface the controller moves the deck's
 /// transform from a velocity kept in the deck's own frame and glues it to the surface with two probes per
-/// physics step (<see cref="OnPhysicsStep"/>); airborne, the deck's body flies under gravity and the
-/// controller bends its velocity along the take-off surface below; a fall hands the rider to the ragdoll.
+/// physics step (<see cref="SandboxRide"/>); airborne, the deck's body flies under gravity and the
+/// controller bends its velocity along the take-off surface below; a fall hands the rider to the ragdoll
+/// (<see cref="SandboxFall"/>).
 /// </summary>
 /// <remarks>
 /// <para>The deck's own frame: local +x is the travel axis, +y the surface normal once aligned, z sideways
@@ -26,11 +25,16 @@ namespace Rollout.Sandbox;
 /// HUD it may listen to registers in its own creation hook. Main thread only: the input handlers run in the
 /// frame pass, the step and the contact rule in the physics step.</para>
 /// </remarks>
-public sealed partial class MovementControllerSandbox : Component, IPhysicsStep, IContactListener
+public sealed class MovementControllerSandbox : Component, IPhysicsStep, IContactListener
 {
     public const string TraceMode = "sandbox";
     public const string PumpParameter = "Pump";
     public const string FakieParameter = "Fakie";
+
+    // The probe starts one unit above the deck's origin along its up axis and looks two units down it, so it
+    // sees surfaces from one unit above to one unit below the deck.
+    public const float ProbeLift = 1f;
+    public const float ProbeLength = 2f;
 
     [SceneField("The deck's transform; moved and rotated directly while riding")]
     private Transform? deckTransform;
@@ -50,24 +54,18 @@ public sealed partial class MovementControllerSandbox : Component, IPhysicsStep,
     [SceneField("Which input source to use; the command line's --input overrides it")]
     private InputType inputType;
 
-    private IInputListenerSandbox? input;
-    private bool isMoving;
-    private bool onSurface = true;
-    private Vector3 velocityVector;
-    private RigidBody[] ragdollRigs = [];
-    private float forwardDirection = -1f;
-    private bool outOfLevel;
-    private Vector3 savedRigVelocity;
-
-    // Handlers made once, so that unsubscribing hands the source the very delegates it was given.
-    private Action? onMoveButtonDown;
-    private Action? onMoveButtonUp;
-    private Action<Vector2>? onJoystickUpdate;
+    // Made with the component: the physics steps before its first frame already ride.
+    private readonly SandboxRide ride;
+    private readonly SandboxFall fall;
+    private SandboxInputLink? inputLink;
     private Collider? ownCollider;
     private bool fallen;
-    private int boundsLayer = -1;
-    private int geometryLayer = -1;
-    private int defaultLayer = -1;
+
+    public MovementControllerSandbox()
+    {
+        ride = new SandboxRide(this);
+        fall = new SandboxFall(this);
+    }
 
     public Transform? DeckTransform => deckTransform;
 
@@ -78,102 +76,71 @@ public sealed partial class MovementControllerSandbox : Component, IPhysicsStep,
     public SkateConfig3D? Config => config;
 
     /// <summary>The input source in use once set up.</summary>
-    public IInputListenerSandbox? Input => input;
+    public IInputListenerSandbox? Input => inputLink?.Source;
 
-    public bool IsMoving => isMoving;
+    public bool IsMoving => ride.IsMoving;
 
-    public bool OnSurface => onSurface;
+    public bool OnSurface => ride.OnSurface;
 
     /// <summary>The riding velocity in the deck's own frame; zero while airborne or out of the park.</summary>
-    public Vector3 VelocityVector => velocityVector;
+    public Vector3 VelocityVector => ride.VelocityVector;
 
     /// <summary>-1 regular stance, +1 fakie.</summary>
-    public float ForwardDirection => forwardDirection;
+    public float ForwardDirection => ride.ForwardDirection;
 
     /// <summary>True once the deck has left the park; never cleared within the scene.</summary>
-    public bool OutOfLevel => outOfLevel;
+    public bool OutOfLevel => ride.OutOfLevel;
 
     /// <summary>The deck body's last non-zero world velocity.</summary>
-    public Vector3 SavedRigVelocity => savedRigVelocity;
+    public Vector3 SavedRigVelocity => ride.SavedRigVelocity;
 
-    public IReadOnlyList<RigidBody> RagdollRigs => ragdollRigs;
+    public IReadOnlyList<RigidBody> RagdollRigs => fall.RagdollBodies;
 
     public bool HasFallen => fallen;
 
     /// <summary>"riding", "airborne", "outOfLevel" or "fallen", as the trace writes it.</summary>
-    public string StateName => fallen ? "fallen" : outOfLevel ? "outOfLevel" : onSurface ? "riding" : "airborne";
+    public string StateName => fallen ? "fallen" : OutOfLevel ? "outOfLevel" : OnSurface ? "riding" : "airborne";
+
+    internal AnimationController? Rider => characterAnimator;
+
+    /// <summary>The deck's own collider, found at the first frame; enabled when the deck leaves the park or falls.</summary>
+    internal Collider? OwnCollider => ownCollider;
 
     protected override void OnFirstFrame()
     {
-        boundsLayer = Layers.IndexOf(nameof(PhysicsLayer.Bounds));
-        geometryLayer = Layers.IndexOf(nameof(PhysicsLayer.Geometry));
-        defaultLayer = Layers.IndexOf(nameof(PhysicsLayer.Default));
+        ride.ResolveLayers();
         ownCollider = GetComponent<Collider>();
-        // The ragdoll waits inactive for the fall, so inactive bodies are gathered too: left out, the fall
-        // would have no body to throw and the ragdoll impulse would never act.
-        ragdollRigs = ragdollGO != null ? [.. ragdollGO.GetComponentsInChildren<RigidBody>(includeInactive: true)] : [];
+        fall.GatherRagdoll();
         SetupInputListener();
     }
 
-    protected override void OnDestroyed()
-    {
-        // A scene change ends the skater before its input source; a fall has unsubscribed already.
-        UnsubscribeInputEvents();
-    }
+    // A scene change ends the skater before its input source; a fall has unsubscribed already.
+    protected override void OnDestroyed() => UnsubscribeInputEvents();
 
     /// <summary>Picks the input source by <see cref="InputType"/> (the command line may override it) and subscribes.</summary>
     public void SetupInputListener()
     {
-        var type = LaunchOptions.Input ?? inputType;
-        switch (type)
+        var source = SandboxInputLink.Choose(inputType, Name);
+        if (source != null)
         {
-            case InputType.Auto:
-            case InputType.Mobile:
-                if (!UIHandlerSandbox.Exists)
-                {
-                    Log.Error(Name + ": there is no UIHandlerSandbox to take touch input from; the skater gets no input");
-                    return;
-                }
-                input = UIHandlerSandbox.I;
-                break;
-            case InputType.Keyboard:
-                input = KeyboardInputSandbox.Create();
-                break;
-            default:
-                Log.Error(Name + ": unknown input type " + (int)type + "; the skater gets no input");
-                return;
+            inputLink ??= new SandboxInputLink(this);
+            inputLink.Connect(source);
         }
-        onMoveButtonDown ??= OnMoveButtonDown;
-        onMoveButtonUp ??= OnMoveButtonUp;
-        onJoystickUpdate ??= OnJoystickUpdate;
-        input.OnMoveButtonDown += onMoveButtonDown;
-        input.OnMoveButtonUp += onMoveButtonUp;
-        input.OnJoystickUpdate += onJoystickUpdate;
     }
 
-    public void UnsubscribeInputEvents()
-    {
-        if (input == null)
-        {
-            return;
-        }
-        input.OnMoveButtonDown -= onMoveButtonDown;
-        input.OnMoveButtonUp -= onMoveButtonUp;
-        input.OnJoystickUpdate -= onJoystickUpdate;
-        input = null;
-    }
+    public void UnsubscribeInputEvents() => inputLink?.Disconnect();
 
     public void OnMoveButtonDown()
     {
-        isMoving = true;
+        ride.IsMoving = true;
         characterAnimator?.SetBool(PumpParameter, true);
     }
 
     public void OnMoveButtonUp()
     {
-        isMoving = false;
+        ride.IsMoving = false;
         characterAnimator?.SetBool(PumpParameter, false);
-        if (onSurface)
+        if (OnSurface)
         {
             TryJump();
         }
@@ -186,7 +153,7 @@ public sealed partial class MovementControllerSandbox : Component, IPhysicsStep,
         {
             return;
         }
-        float angle = SkateMath.SteerAngle(onSurface, value.X, velocityVector.X, Time.FrameDuration, config);
+        float angle = SkateMath.SteerAngle(OnSurface, value.X, VelocityVector.X, Time.FrameDuration, config);
         // Composed on the right: about the deck's own up axis, whatever its tilt. The riding velocity lives in
         // the deck's frame and turns with it; an airborne body's world velocity does not.
         deckTransform.Rotation = deckTransform.Rotation * Rotations.AngleAxis(angle, Vector3.UnitY);
@@ -195,33 +162,39 @@ public sealed partial class MovementControllerSandbox : Component, IPhysicsStep,
     /// <summary>The speed gain for releasing the pump while rolling up a slope fast enough.</summary>
     public void TryJump()
     {
-        if (deckTransform == null || config == null)
+        if (deckTransform != null && config != null)
         {
-            return;
+            ride.TryJump(deckTransform, config);
         }
-        Vector3 forward = deckTransform.Right * forwardDirection;
-        float slope = Vector3.Dot(forward, Vector3.UnitY);
-        if (!SkateMath.EarnsJumpBoost(slope, velocityVector.X, config))
-        {
-            return;
-        }
-        if (FloatingTextManager.Exists)
-        {
-            FloatingTextManager.I.ShowPerfectJumpText();
-        }
-        velocityVector = SkateMath.JumpBoost(velocityVector, forwardDirection, config);
     }
 
     /// <summary>True when the deck banks 90 degrees or more, or is slow and banked beyond the fall angle.</summary>
-    public bool CheckFall() =>
-        SkateMath.IsFall(Rotations.ToEuler(deckTransform!.Rotation).X, velocityVector.X, config!);
+    public bool CheckFall() => ride.CheckFall(deckTransform!, config!);
 
     /// <summary>Pulls the deck toward a surface: rotation first, then position.</summary>
-    public void AlignToSurface(Vector3 surfaceNormal, Vector3 surfacePoint, float posLerp, float rotLerp)
+    public void AlignToSurface(Vector3 surfaceNormal, Vector3 surfacePoint, float posLerp, float rotLerp) =>
+        SandboxRide.AlignToSurface(deckTransform!, surfaceNormal, surfacePoint, posLerp, rotLerp);
+
+    public void OnPhysicsStep()
     {
-        var deck = deckTransform!;
-        deck.Rotation = SkateMath.AlignRotation(deck.Rotation, surfaceNormal, rotLerp);
-        deck.Position = SkateMath.AlignPosition(deck.Position, surfacePoint, posLerp);
+        if (deckTransform == null || deckRig == null || config == null)
+        {
+            return;
+        }
+        ride.Step(deckTransform, deckRig, config);
+        if (!fallen)
+        {
+            SandboxTraceLine.Write(this);
+        }
+    }
+
+    /// <summary>A deck that has left the park crashes at its first contact with what lies outside it.</summary>
+    public void OnContactBegan(in Contact contact)
+    {
+        if (Enabled)
+        {
+            ride.OnContactBegan(contact, deckTransform!, config!);
+        }
     }
 
     /// <summary>
@@ -230,86 +203,12 @@ public sealed partial class MovementControllerSandbox : Component, IPhysicsStep,
     /// </summary>
     public void Fall(Vector3 force, float bodyForceFactor)
     {
-        if (UIHandlerSandbox.Exists)
-        {
-            UIHandlerSandbox.I.SetActiveRestartArea();
-        }
-        var rig = deckRig!;
-        rig.FreezeRotation = false;
-        if (characterAnimator != null)
-        {
-            characterAnimator.Enabled = false;
-        }
-        if (ragdollGO != null)
-        {
-            ragdollGO.Transform.SetParent(null, keepWorldPlacement: true);
-            ragdollGO.SetActive(true);
-        }
-        HidePosedRider();
-        if (ownCollider != null)
-        {
-            ownCollider.Enabled = true;
-            ownCollider.Material = null;
-        }
-        rig.UseGravity = true;
-        Vector3 bodyImpulse = force * bodyForceFactor;
-        foreach (var body in ragdollRigs)
-        {
-            body.AddForce(bodyImpulse, ForceMode.Impulse);
-        }
-        rig.AddForce(force, ForceMode.Impulse);
-        if (FloatingTextManager.Exists)
-        {
-            FloatingTextManager.I.ShowFallText();
-        }
-        if (SoundManager.Exists)
-        {
-            SoundManager.I.StopSound(SandboxSounds.Roll);
-            SoundManager.I.PlaySound(SandboxSounds.Crash, false, false);
-        }
+        fall.Throw(force, bodyForceFactor);
+        SandboxSkaterSounds.Crashed();
         fallen = true;
         // The fall may come from a contact, after this step's trace line: record it here.
-        WriteTrace();
+        SandboxTraceLine.Write(this);
         Enabled = false;
         UnsubscribeInputEvents();
-    }
-
-    /// <summary>A deck that has left the park crashes at its first contact with what lies outside it.</summary>
-    public void OnContactBegan(in Contact contact)
-    {
-        if (!Enabled || !outOfLevel || contact.OtherLayer != defaultLayer)
-        {
-            return;
-        }
-        if (Vectors.ApproximatelyEqual(velocityVector, Vector3.Zero))
-        {
-            Fall(savedRigVelocity, config!.BodyForceFactor * 0.5f);
-        }
-        else
-        {
-            Fall(deckTransform!.TransformDirection(velocityVector / velocityVector.Length()), config!.BodyForceFactor);
-        }
-    }
-
-    // The ragdoll takes the rider's place; the posed figure would otherwise ride on with the deck. The ragdoll
-    // has been detached first, so hiding the rider cannot hide it.
-    private void HidePosedRider()
-    {
-        var rider = characterAnimator?.SceneObject;
-        if (rider != null && rider != SceneObject && rider != deckTransform?.SceneObject && rider != ragdollGO)
-        {
-            rider.SetActive(false);
-        }
-    }
-
-    private void WriteTrace()
-    {
-        if (!TraceLog.IsEnabled || deckTransform == null || deckRig == null)
-        {
-            return;
-        }
-        Vector3 velocity = onSurface && !outOfLevel && !fallen ? deckTransform.TransformDirection(velocityVector) : deckRig.Velocity;
-        TraceLog.Write(Time.FrameCount, Time.PhysicsTime, SceneObject.Scene?.Name ?? "", TraceMode, StateName,
-            deckTransform.Position, velocity, onSurface, false, fallen);
     }
 }

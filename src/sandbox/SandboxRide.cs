@@ -1,34 +1,52 @@
 using System.Numerics;
 using Rollout.Feedback;
+using Rollout.Flow;
 using Rollout.Platform.Core;
 using Rollout.Platform.Mathematics;
 using Rollout.Platform.Physics;
 
 namespace Rollout.Sandbox;
 
-// The physics step: the whole riding model. Each step probes the surface under the deck and takes one of
-// the branches, in this order: leave the park, take off, land (or crash), ride, fly; then the stance flip.
-public sealed partial class MovementControllerSandbox
+/// <summary>
+/// The sandbox skater's riding model and its state. Each physics step probes the surface under the deck and
+/// takes one of the branches, in this order: leave the park, take off, land (or crash), ride, fly; then the
+/// stance flip. A crash hands over to <see cref="MovementControllerSandbox.Fall"/>, always as the step's last act.
+/// </summary>
+/// <remarks>
+/// The layers are resolved at the skater's first frame, which runs after that frame's physics: a step before
+/// it matches no layer, so it neither takes off, lands nor leaves the park.
+/// </remarks>
+internal sealed class SandboxRide(MovementControllerSandbox skater)
 {
-    // The probe starts one unit above the deck's origin along its up axis and looks two units down it, so it
-    // sees surfaces from one unit above to one unit below the deck.
-    public const float ProbeLift = 1f;
-    public const float ProbeLength = 2f;
+    private bool onSurface = true;
+    private Vector3 velocityVector;
+    private float forwardDirection = -1f;
+    private bool outOfLevel;
+    private Vector3 savedRigVelocity;
+    private int boundsLayer = -1;
+    private int geometryLayer = -1;
+    private int defaultLayer = -1;
 
-    public void OnPhysicsStep()
+    public bool IsMoving { get; set; }
+
+    public bool OnSurface => onSurface;
+
+    public Vector3 VelocityVector => velocityVector;
+
+    public float ForwardDirection => forwardDirection;
+
+    public bool OutOfLevel => outOfLevel;
+
+    public Vector3 SavedRigVelocity => savedRigVelocity;
+
+    public void ResolveLayers()
     {
-        if (deckTransform == null || deckRig == null || config == null)
-        {
-            return;
-        }
-        Step(deckTransform, deckRig, config);
-        if (!fallen)
-        {
-            WriteTrace();
-        }
+        boundsLayer = Layers.IndexOf(nameof(PhysicsLayer.Bounds));
+        geometryLayer = Layers.IndexOf(nameof(PhysicsLayer.Geometry));
+        defaultLayer = Layers.IndexOf(nameof(PhysicsLayer.Default));
     }
 
-    private void Step(Transform deck, RigidBody rig, SkateConfig3D c)
+    public void Step(Transform deck, RigidBody rig, SkateConfig3D c)
     {
         // Velocity memory, also once out of the park: the contact rule throws the deck with the velocity of the
         // last step before its contact.
@@ -72,7 +90,7 @@ public sealed partial class MovementControllerSandbox
     private static bool Probe(Transform deck, out RayHit hit)
     {
         Vector3 up = deck.Up;
-        return Physics.RayCast(deck.Position + up * ProbeLift, -up, ProbeLength, Layers.DefaultRaycastMask, out hit);
+        return Physics.RayCast(deck.Position + up * MovementControllerSandbox.ProbeLift, -up, MovementControllerSandbox.ProbeLength, Layers.DefaultRaycastMask, out hit);
     }
 
     /// <summary>Nothing below, or what lies outside the park: riding ends for good and the contact rule takes over.</summary>
@@ -83,13 +101,13 @@ public sealed partial class MovementControllerSandbox
         {
             rig.UseGravity = true;
             LaunchWithRidingSpeed(deck, rig);
-            PlayTakeoffSounds();
+            SandboxSkaterSounds.TookOff();
             CameraControllerSandbox.I?.Attach(deck);
         }
         rig.FreezeRotation = true;
-        if (ownCollider != null)
+        if (skater.OwnCollider is { } collider)
         {
-            ownCollider.Enabled = true;
+            collider.Enabled = true;
         }
     }
 
@@ -104,7 +122,7 @@ public sealed partial class MovementControllerSandbox
         {
             ProjectFX.I.ShowLandFX(hit.Point, hit.Normal);
         }
-        PlayTakeoffSounds();
+        SandboxSkaterSounds.TookOff();
     }
 
     // Nothing along the deck's up axis goes with it: the deck leaves along the surface it rode.
@@ -115,37 +133,20 @@ public sealed partial class MovementControllerSandbox
         velocityVector = Vector3.Zero;
     }
 
-    private static void PlayTakeoffSounds()
-    {
-        if (!SoundManager.Exists)
-        {
-            return;
-        }
-        var sounds = SoundManager.I;
-        sounds.StopSound(SandboxSounds.Roll);
-        sounds.PlaySound(SandboxSounds.Takeoff, false, false);
-        sounds.PlaySound(SandboxSounds.WheelsSpin, false, false);
-        sounds.SetSoundVolume(SandboxSounds.WheelsSpin, SandboxSounds.WheelsSpinVolume);
-    }
-
     /// <summary>Airborne over rideable ground: lands, or crashes on a bad angle. False when it crashed.</summary>
     private bool Land(Transform deck, RigidBody rig, SkateConfig3D c, in RayHit hit)
     {
         // Heard before the tests, so a crash landing sounds too.
-        if (SoundManager.Exists)
+        SandboxSkaterSounds.Landed();
+        if (CheckFall(deck, c))
         {
-            SoundManager.I.PlaySound(SandboxSounds.Land, false, false);
-            SoundManager.I.StopSound(SandboxSounds.WheelsSpin);
-        }
-        if (CheckFall())
-        {
-            Fall(rig.Velocity, c.BodyForceFactor);
+            skater.Fall(rig.Velocity, c.BodyForceFactor);
             return false;
         }
         Vector3 velocity = rig.Velocity;
         if (SkateMath.LandingDeviation(velocity, deck.Right) > c.MaxDeviationAngle)
         {
-            Fall(velocity, c.BodyForceFactor);
+            skater.Fall(velocity, c.BodyForceFactor);
             return false;
         }
         onSurface = true;
@@ -164,17 +165,17 @@ public sealed partial class MovementControllerSandbox
     private bool Ride(Transform deck, SkateConfig3D c, in RayHit hit)
     {
         // Right after a landing this is the step's second fall test, now with the landed speed.
-        if (CheckFall())
+        if (CheckFall(deck, c))
         {
-            Fall(deck.TransformDirection(Vectors.Normalize(velocityVector)), c.BodyForceFactor);
+            skater.Fall(deck.TransformDirection(Vectors.Normalize(velocityVector)), c.BodyForceFactor);
             return false;
         }
-        float dt = Time.PhysicsStepDuration;
-        if (isMoving)
+        float dt = skater.Engine.Time.PhysicsStepDuration;
+        if (IsMoving)
         {
             velocityVector.X += c.Acceleration * forwardDirection * dt;
         }
-        AlignToSurface(hit.Normal, hit.Point, c.GroundPosLerp, c.GroundRotLerp);
+        AlignToSurface(deck, hit.Normal, hit.Point, c.GroundPosLerp, c.GroundRotLerp);
         // Gravity in the deck's frame after the alignment: along a slope it speeds the deck down it; the part
         // into the surface gathers in y, which only a take-off or a landing resets.
         velocityVector += deck.InverseTransformDirection(Physics.Gravity) * dt;
@@ -201,31 +202,68 @@ public sealed partial class MovementControllerSandbox
         }
         else if (after.Layer == geometryLayer)
         {
-            AlignToSurface(after.Normal, after.Point, c.GroundPosLerp, c.GroundRotLerp);
+            AlignToSurface(deck, after.Normal, after.Point, c.GroundPosLerp, c.GroundRotLerp);
         }
         else if (after.Layer == boundsLayer)
         {
-            AlignToSurface(after.Normal, after.Point, c.AirPosLerp, c.AirRotLerp);
+            AlignToSurface(deck, after.Normal, after.Point, c.AirPosLerp, c.AirRotLerp);
         }
-        if (SoundManager.Exists)
-        {
-            var sounds = SoundManager.I;
-            sounds.PlaySound(SandboxSounds.Roll, true, false);
-            sounds.SetSoundPitch(SandboxSounds.Roll, SkateMath.RollPitch(velocityVector.X, c));
-            sounds.SetSoundVolume(SandboxSounds.Roll, SkateMath.RollVolume(velocityVector.X, c));
-        }
+        SandboxSkaterSounds.Rolling(SkateMath.RollPitch(velocityVector.X, c), SkateMath.RollVolume(velocityVector.X, c));
         return true;
     }
 
     /// <summary>Airborne over a take-off surface (or any layer but rideable ground): flies along it.</summary>
     private void Fly(Transform deck, RigidBody rig, SkateConfig3D c, in RayHit hit)
     {
-        if (isMoving)
+        if (IsMoving)
         {
-            rig.Velocity += new Vector3(0f, -1f, 0f) * (c.DownAcceleration * Time.PhysicsStepDuration);
+            rig.Velocity += new Vector3(0f, -1f, 0f) * (c.DownAcceleration * skater.Engine.Time.PhysicsStepDuration);
         }
         rig.Velocity = SkateMath.BendAlongSurface(rig.Velocity, hit.Normal, Vectors.Normalize(Physics.Gravity), deck.Right);
-        AlignToSurface(hit.Normal, hit.Point, c.AirPosLerp, c.AirRotLerp);
+        AlignToSurface(deck, hit.Normal, hit.Point, c.AirPosLerp, c.AirRotLerp);
+    }
+
+    /// <summary>True when the deck banks 90 degrees or more, or is slow and banked beyond the fall angle.</summary>
+    public bool CheckFall(Transform deck, SkateConfig3D c) => SkateMath.IsFall(Rotations.ToEuler(deck.Rotation).X, velocityVector.X, c);
+
+    /// <summary>Pulls the deck toward a surface: rotation first, then position.</summary>
+    public static void AlignToSurface(Transform deck, Vector3 surfaceNormal, Vector3 surfacePoint, float posLerp, float rotLerp)
+    {
+        deck.Rotation = SkateMath.AlignRotation(deck.Rotation, surfaceNormal, rotLerp);
+        deck.Position = SkateMath.AlignPosition(deck.Position, surfacePoint, posLerp);
+    }
+
+    /// <summary>The speed gain for releasing the pump while rolling up a slope fast enough.</summary>
+    public void TryJump(Transform deck, SkateConfig3D c)
+    {
+        Vector3 forward = deck.Right * forwardDirection;
+        float slope = Vector3.Dot(forward, Vector3.UnitY);
+        if (!SkateMath.EarnsJumpBoost(slope, velocityVector.X, c))
+        {
+            return;
+        }
+        if (FloatingTextManager.Exists)
+        {
+            FloatingTextManager.I.ShowPerfectJumpText();
+        }
+        velocityVector = SkateMath.JumpBoost(velocityVector, forwardDirection, c);
+    }
+
+    /// <summary>A deck that has left the park crashes at its first contact with what lies outside it.</summary>
+    public void OnContactBegan(in Contact contact, Transform deck, SkateConfig3D c)
+    {
+        if (!outOfLevel || contact.OtherLayer != defaultLayer)
+        {
+            return;
+        }
+        if (Vectors.ApproximatelyEqual(velocityVector, Vector3.Zero))
+        {
+            skater.Fall(savedRigVelocity, c.BodyForceFactor * 0.5f);
+        }
+        else
+        {
+            skater.Fall(deck.TransformDirection(velocityVector / velocityVector.Length()), c.BodyForceFactor);
+        }
     }
 
     private void FlipStanceIfTurned()
@@ -236,6 +274,6 @@ public sealed partial class MovementControllerSandbox
         }
         float old = forwardDirection;
         forwardDirection = -old;
-        characterAnimator?.SetBool(FakieParameter, old == -1f);
+        skater.Rider?.SetBool(MovementControllerSandbox.FakieParameter, old == -1f);
     }
 }
