@@ -28,6 +28,8 @@ public static class GameHost
             GameRandom.Seed(options.Seed ?? Environment.TickCount);
             LaunchOptions.Level = options.Level;
             LaunchOptions.Input = options.Input;
+            LaunchOptions.DeveloperTools = options.Dev;
+            LaunchOptions.WindowFromCommandLine = options.WindowSizeGiven;
 
             InputScript? script = null;
             if (options.Script != null)
@@ -113,6 +115,7 @@ public static class GameHost
             return false;
         }
         engine.Renderer = window;
+        engine.Window = window;
         engine.InputDevice = new RaylibInputDevice(window, gamepadMappings);
         engine.Audio = AudioDevice.TryOpen();
         return true;

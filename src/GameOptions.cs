@@ -25,6 +25,12 @@ public sealed record GameOptions
 
     public string? Screenshot { get; init; }
 
+    /// <summary><c>--dev</c>: the developer tools show for this run.</summary>
+    public bool Dev { get; init; }
+
+    /// <summary>The window's size came from <c>--window</c>, not from the defaults.</summary>
+    public bool WindowSizeGiven { get; init; }
+
     public int WindowWidth { get; init; } = 1280;
 
     public int WindowHeight { get; init; } = 720;

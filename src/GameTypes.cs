@@ -41,6 +41,12 @@ public static class GameTypes
         // Game components and assets (one line each).
         r.RegisterComponent<EntryPoint>();
         r.RegisterComponent<SettingsManager>();
+        r.RegisterComponent<SettingsPanelUI>();
+        r.RegisterComponent<DeveloperToolsGate>();
+        r.RegisterComponent<FpsCounter>();
+        r.RegisterComponent<PauseController>();
+        r.RegisterComponent<PauseMenuUI>();
+        r.RegisterComponent<VersionLabel>();
         r.RegisterComponent<LevelManager>();
         r.RegisterComponent<AnalyticsManager>();
         r.RegisterComponent<ProjectFX>();

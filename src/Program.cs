@@ -19,11 +19,12 @@ public static class Program
         var script = new Option<string?>("--script") { Description = "Scripted input file." };
         var trace = new Option<string?>("--trace") { Description = "Write one JSON line per physics step with the skater's state." };
         var screenshot = new Option<string?>("--screenshot") { Description = "With a window: save the last frame as PNG before exiting." };
-        var window = new Option<string?>("--window") { Description = "Window size WxH (default 1280x720)." };
+        var window = new Option<string?>("--window") { Description = "Window size WxH (default 1280x720, or as the settings say)." };
+        var dev = new Option<bool>("--dev") { Description = "Show the developer tools (the tuning panel) for this run." };
 
         var root = new RootCommand("Rollout: a skateboarding game.")
         {
-            level, input, dataDir, seed, headless, frameDt, frames, script, trace, screenshot, window,
+            level, input, dataDir, seed, headless, frameDt, frames, script, trace, screenshot, window, dev,
         };
         root.SetAction(parsed =>
         {
@@ -63,6 +64,8 @@ public static class Program
                 Script = parsed.GetValue(script),
                 Trace = parsed.GetValue(trace),
                 Screenshot = parsed.GetValue(screenshot),
+                Dev = parsed.GetValue(dev),
+                WindowSizeGiven = size != null,
                 WindowWidth = width,
                 WindowHeight = height,
             };

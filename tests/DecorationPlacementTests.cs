@@ -57,6 +57,8 @@ public sealed class DecorationPlacementTests
         // Scenes that ship with their placements are played as they are; the others get them added.
         bool shipped = json.Contains("\"template\": \"TuningPanel\"", StringComparison.Ordinal);
         using var game = new FlowGame((scene, shipped ? json : json[..at] + "\n" + string.Join("\n", entries) + json[at..]));
+        // The tuning panel is a developers' tool: played here as with --dev.
+        LaunchOptions.DeveloperTools = true;
         game.StartToMenu();
         LevelManager.I.StartLevel(LevelOfScene(scene));
         Assert.True(game.Harness.RunUntil(() => game.SceneName == scene, 5), "the scene did not load: " + string.Join("\n", game.Harness.Errors));

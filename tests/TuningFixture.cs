@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rollout.Flow;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
 using Rollout.Platform.Input;
@@ -102,6 +103,8 @@ public sealed class TuningFixture : IDisposable
         var registry = Rollout.GameTypes.CreateRegistry();
         registry.RegisterAsset<TuningFixtureConfig>();
         Game = new GameHarness(content.Root, registry);
+        // The tuning panel is a developers' tool: played here as with --dev.
+        LaunchOptions.DeveloperTools = true;
         Engine.Input.ScreenSize = new System.Numerics.Vector2(1920, 1080);
     }
 

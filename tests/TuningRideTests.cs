@@ -21,6 +21,9 @@ public sealed class TuningRideTests : IDisposable
 
     private readonly CareerFixture career = new();
 
+    // The tuning panel is a developers' tool: played here as with --dev.
+    public TuningRideTests() => LaunchOptions.DeveloperTools = true;
+
     public void Dispose() => career.Dispose();
 
     private InputField Row(string property) =>
@@ -73,6 +76,7 @@ public sealed class TuningRideTests : IDisposable
         int objects = ramp.IndexOf("\"objects\": [", StringComparison.Ordinal) + "\"objects\": [".Length;
         bool shipped = ramp.Contains("\"template\": \"TuningPanel\"", StringComparison.Ordinal);
         using var game = new FlowGame(("Ramp", shipped ? ramp : ramp[..objects] + "\n    " + ParkPanelEntry + "," + ramp[objects..]));
+        LaunchOptions.DeveloperTools = true;
         game.StartToMenu();
         LevelManager.I.StartLevel("ramp");
         Assert.True(game.Harness.RunUntil(() => game.Engine.Scenes.Find("Skater") != null, 5));

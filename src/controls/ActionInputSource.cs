@@ -75,11 +75,8 @@ public abstract class ActionInputSource : Component, IInputUpdate
             moveDown = false;
             OnMoveButtonUp?.Invoke();
         }
+        // "Pause" is the pause controller's: it pauses and resumes the level, from every input source.
         ModeSteps();
-        if (Actions[ControlActions.Pause].Pressed)
-        {
-            Menu();
-        }
     }
 
     /// <summary>The stick's up and down keys move the steering value (the sandbox's do; the career has none).</summary>
@@ -89,8 +86,6 @@ public abstract class ActionInputSource : Component, IInputUpdate
     protected abstract void ModeSteps();
 
     protected abstract void Restart();
-
-    protected abstract void Menu();
 
     /// <summary>Tells the mode's HUD to swap its touch-only controls for the line naming the keys.</summary>
     protected abstract void ShowOnHud();

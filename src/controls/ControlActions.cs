@@ -43,7 +43,7 @@ public static class ControlActions
         new(Ollie, ControlMode.Career, "Ollie"),
         new(GrindDrop, ControlMode.Career, "GrindDrop"),
         new(Restart, ControlMode.Both, "restart"),
-        new(Pause, ControlMode.Both, "menu"),
+        new(Pause, ControlMode.Both, "pause"),
     ];
 
     public static ControlAction? Find(string name)

@@ -93,18 +93,6 @@ public sealed class KeyboardInputCareer : ActionInputSource, IInputListenerCaree
         }
     }
 
-    protected override void Menu()
-    {
-        if (UIHandlerCareer.Exists)
-        {
-            UIHandlerCareer.I.UIOnMenuButtonClick();
-        }
-        else
-        {
-            LevelCommands.Close();
-        }
-    }
-
     protected override void ShowOnHud()
     {
         // The HUD hides the touch-only controls and shows these bindings instead.

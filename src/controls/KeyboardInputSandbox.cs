@@ -68,18 +68,6 @@ public sealed class KeyboardInputSandbox : ActionInputSource, IInputListenerSand
         }
     }
 
-    protected override void Menu()
-    {
-        if (UIHandlerSandbox.Exists)
-        {
-            UIHandlerSandbox.I.UIOnMenuButtonClick();
-        }
-        else
-        {
-            LevelCommands.Close();
-        }
-    }
-
     protected override void ShowOnHud()
     {
         if (UIHandlerSandbox.Exists)

@@ -27,7 +27,23 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
     // until the next change of the active scene.
     private readonly List<AudioSource> activeSounds = [];
 
+    private float effectsVolume = 1f;
+
     internal IReadOnlyList<AudioSource> ActiveSounds => activeSounds;
+
+    /// <summary>The player's effects volume, 0..1, on every sound this manager plays, now and later.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set
+        {
+            effectsVolume = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+            for (int i = 0; i < activeSounds.Count; i++)
+            {
+                activeSounds[i].MixVolume = effectsVolume;
+            }
+        }
+    }
 
     protected override void Construct()
     {
@@ -62,6 +78,7 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
         var source = holder.AddComponent<AudioSource>();
         source.Clip = clip;
         source.Loop = loop;
+        source.MixVolume = effectsVolume;
         source.Play();
         activeSounds.Add(source);
         StartRoutine(AudioProcess(source));

@@ -73,7 +73,7 @@ public sealed class EntryPoint : Component, IFrameUpdate
             initTimeout = DefaultInitTimeout;
         }
         waitingSince = Time.TimeSinceStart;
-        Time.TargetFrameRate = TargetFrameRateFor(Display.RefreshRate);
+        Time.TargetFrameRate = Settings.SettingsManager.TargetFrameRate(Settings.SettingsManager.CurrentOrDefault, Display.RefreshRate);
         SetupFacebook();
         SetupRemoteConfig();
     }

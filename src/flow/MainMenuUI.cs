@@ -1,22 +1,26 @@
 using System.Numerics;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
+using Rollout.Platform.Input;
 using Rollout.Platform.UI;
+using Rollout.Settings;
 
 namespace Rollout.Flow;
 
 /// <summary>
-/// The main menu's buttons: the career, and a second screen with one button per sandbox park. Every start
-/// goes through the level manager, which leaves the menu through a scene load.
+/// The main menu's buttons: the career, a second screen with one button per sandbox park, the settings and
+/// quit. Every start goes through the level manager, which leaves the menu through a scene load. Escape on
+/// the sandbox screen or the settings goes back to the main screen; on the main screen it does nothing, as
+/// quitting is the quit button's alone.
 /// </summary>
 /// <remarks>
-/// Each screen handler sets both screens, so exactly one of them shows after either. The park buttons are
+/// Each screen handler sets every screen, so exactly one of them shows after any of them. The park buttons are
 /// built when the menu is created, one per park of the level catalogue that has a menu name, named
 /// "&lt;Scene&gt;Button" ("OldBowlButton") so that scripts can click them.
 /// </remarks>
-public sealed class MainMenuUI : Component
+public sealed class MainMenuUI : Component, IFrameUpdate
 {
-    [SceneField("The main screen: career and sandbox buttons")]
+    [SceneField("The main screen: career, sandbox, settings and quit buttons")]
     private SceneObject? menuScreen;
 
     [SceneField("The sandbox park selection screen")]
@@ -28,24 +32,38 @@ public sealed class MainMenuUI : Component
     [SceneField("Where the park buttons go, in the catalogue's order (a row layout places them)")]
     private SceneObject? parkButtons;
 
+    [SceneField("The settings panel, with a SettingsPanelUI")]
+    private SceneObject? settingsScreen;
+
     private readonly List<(Button Button, Action Click)> built = [];
+    private SettingsPanelUI? settingsPanel;
+
+    public void OnFrame()
+    {
+        if (Engine.Input.WasPressed(Key.Escape) && menuScreen is { ActiveSelf: false })
+        {
+            UIOnReturnToMenuClick();
+        }
+    }
 
     private void UIOnCareerClick() => LevelManager.I.ResumeCareer();
 
-    private void UIOnSandboxClick()
-    {
-        menuScreen?.SetActive(false);
-        sandboxScreen?.SetActive(true);
-    }
+    private void UIOnSandboxClick() => ShowOnly(sandboxScreen);
 
-    private void UIOnReturnToMenuClick()
-    {
-        menuScreen?.SetActive(true);
-        sandboxScreen?.SetActive(false);
-    }
+    private void UIOnSettingsClick() => ShowOnly(settingsScreen);
+
+    /// <summary>Leaves the game at once: nothing new is saved, the process ends with code 0.</summary>
+    private void UIOnQuitClick() => Engine.RequestQuit();
+
+    private void UIOnReturnToMenuClick() => ShowOnly(menuScreen);
 
     protected override void OnCreated()
     {
+        settingsPanel = settingsScreen?.GetComponent<SettingsPanelUI>();
+        if (settingsPanel != null)
+        {
+            settingsPanel.Closed += UIOnReturnToMenuClick;
+        }
         if (parkButtonTemplate == null || parkButtons == null)
         {
             Log.Error("MainMenuUI on \"" + Transform.Path + "\": parkButtonTemplate and parkButtons must be set");
@@ -77,10 +95,21 @@ public sealed class MainMenuUI : Component
 
     protected override void OnDestroyed()
     {
+        if (settingsPanel != null)
+        {
+            settingsPanel.Closed -= UIOnReturnToMenuClick;
+        }
         foreach (var (button, click) in built)
         {
             button.Clicked -= click;
         }
         built.Clear();
+    }
+
+    private void ShowOnly(SceneObject? screen)
+    {
+        menuScreen?.SetActive(screen == menuScreen);
+        sandboxScreen?.SetActive(screen == sandboxScreen);
+        settingsScreen?.SetActive(screen == settingsScreen);
     }
 }

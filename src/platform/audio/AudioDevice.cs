@@ -19,6 +19,8 @@ public sealed class AudioDevice : IAudioOutput, IDisposable
     private readonly Dictionary<float[], Sound?> sounds = new(ReferenceEqualityComparer.Instance);
     private readonly List<Voice> voices = [];
     private bool disposed;
+    private bool paused;
+    private float masterVolume = 1f;
 
     private AudioDevice()
     {
@@ -42,9 +44,46 @@ public sealed class AudioDevice : IAudioOutput, IDisposable
     /// <summary>Sources being heard (or ready to be) right now.</summary>
     public int VoiceCount => voices.Count;
 
-    public void Update(float frameDuration)
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set
+        {
+            float v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (v != masterVolume && !disposed)
+            {
+                masterVolume = v;
+                Raylib.SetMasterVolume(v);
+            }
+        }
+    }
+
+    public void Update(float frameDuration, bool paused)
     {
         if (disposed)
+        {
+            return;
+        }
+        if (paused != this.paused)
+        {
+            // The sources' clocks stand still while paused; the voices must too, and go on from there after.
+            this.paused = paused;
+            foreach (var voice in voices)
+            {
+                if (voice.Sounding)
+                {
+                    if (paused)
+                    {
+                        Raylib.PauseSound(voice.Alias);
+                    }
+                    else
+                    {
+                        Raylib.ResumeSound(voice.Alias);
+                    }
+                }
+            }
+        }
+        if (paused)
         {
             return;
         }
@@ -109,9 +148,9 @@ public sealed class AudioDevice : IAudioOutput, IDisposable
             }
             return;
         }
-        if (source.Volume != voice.Volume)
+        if (source.HeardVolume != voice.Volume)
         {
-            voice.Volume = source.Volume;
+            voice.Volume = source.HeardVolume;
             Raylib.SetSoundVolume(voice.Alias, voice.Volume);
         }
         float pitch = Math.Clamp(source.Pitch, 0.05f, 8f);

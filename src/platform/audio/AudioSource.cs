@@ -31,6 +31,7 @@ public sealed class AudioSource : Component, IFrameUpdate
 
     private bool playing;
     private double position;
+    private float mixVolume = 1f;
 
     /// <summary>Live sources, for the output device.</summary>
     internal static List<AudioSource> LiveSources => live;
@@ -67,6 +68,19 @@ public sealed class AudioSource : Component, IFrameUpdate
         get => Limit(volume);
         set => volume = Limit(value);
     }
+
+    /// <summary>
+    /// The mixer's level for this source (the player's effects volume), 0..1, applied on top of
+    /// <see cref="Volume"/> by the device: the game sets <see cref="Volume"/> freely without undoing it.
+    /// </summary>
+    public float MixVolume
+    {
+        get => mixVolume;
+        set => mixVolume = Limit(value);
+    }
+
+    /// <summary>What the device plays: <see cref="Volume"/> times <see cref="MixVolume"/>.</summary>
+    public float HeardVolume => Volume * mixVolume;
 
     /// <summary>Playback speed factor; the clock never runs backwards, so a negative pitch holds it still.</summary>
     public float Pitch

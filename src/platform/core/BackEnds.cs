@@ -39,5 +39,14 @@ public interface IFrameRenderer
 
 public interface IAudioOutput
 {
-    void Update(float frameDuration);
+    /// <summary>Makes heard what the sources say; while <paramref name="paused"/> every voice holds where it is.</summary>
+    void Update(float frameDuration, bool paused);
+
+    /// <summary>Every sound's level, 0 (silent) to 1.</summary>
+    float MasterVolume { get; set; }
+}
+
+/// <summary>Marks a per-frame call that runs while the engine is paused (pause menus, counters).</summary>
+public interface IRunsWhilePaused
+{
 }

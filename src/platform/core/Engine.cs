@@ -84,6 +84,15 @@ public sealed class Engine : IDisposable
 
     public IAudioOutput? Audio { get; set; }
 
+    /// <summary>The window, for what the game asks of it (focus, window mode, vsync); null headless.</summary>
+    public IGameWindow? Window { get; set; }
+
+    /// <summary>
+    /// Game time stands still from the next frame on: no physics, routines, scheduled calls or after-frame
+    /// calls, and only the <see cref="IRunsWhilePaused"/> per-frame calls; input, the UI and drawing go on.
+    /// </summary>
+    public bool Paused { get; set; }
+
     public bool QuitRequested { get; private set; }
 
     /// <summary>True while <see cref="RunFrame"/> runs; work started between frames belongs to the next one.</summary>
@@ -153,8 +162,15 @@ public sealed class Engine : IDisposable
         InFrame = true;
 
         // 1. Time. Headless runs use a fixed duration so that a script replays the same way every time.
+        // A paused frame takes no game time, so a run paused and resumed goes on exactly as it would have.
+        bool paused = Paused;
         float dt = FixedFrameDuration ?? MeasureFrame();
         dt = Math.Clamp(dt, 0f, Time.MaxFrameDuration);
+        Time.RealFrameDuration = dt;
+        if (paused)
+        {
+            dt = 0;
+        }
         Time.FrameDuration = dt;
         Time.TimeSinceStart += dt;
 
@@ -169,7 +185,7 @@ public sealed class Engine : IDisposable
         // 3. Physics at a fixed step. The cap on the frame duration bounds the catching up.
         accumulator += dt;
         float step = Time.PhysicsStepDuration;
-        while (accumulator >= step - 1e-7)
+        while (!paused && accumulator >= step - 1e-7)
         {
             accumulator -= step;
             RunPhysicsStep(step);
@@ -180,18 +196,37 @@ public sealed class Engine : IDisposable
 
         // 5. First-frame set-up, then the per-frame calls.
         Lifecycle.RunPendingStarts();
-        CallbackWalk.Run(Lifecycle.FrameUpdaters, "frame", static u => u.OnFrame());
+        if (paused)
+        {
+            CallbackWalk.Run(Lifecycle.FrameUpdaters, "frame", static u =>
+            {
+                if (u is IRunsWhilePaused)
+                {
+                    u.OnFrame();
+                }
+            });
+        }
+        else
+        {
+            CallbackWalk.Run(Lifecycle.FrameUpdaters, "frame", static u => u.OnFrame());
+        }
 
         // 6. Timed routines and scheduled calls.
-        Routines.ResumeAll();
-        ScheduledCalls.RunDue();
+        if (!paused)
+        {
+            Routines.ResumeAll();
+            ScheduledCalls.RunDue();
+        }
 
         // 7. After-frame calls: cameras follow what moved this frame.
-        CallbackWalk.Run(Lifecycle.AfterFrame, "after-frame", static a => a.OnAfterFrame());
+        if (!paused)
+        {
+            CallbackWalk.Run(Lifecycle.AfterFrame, "after-frame", static a => a.OnAfterFrame());
+        }
 
         // 8. Draw; the audio device renders what the sources say.
         Renderer?.Draw();
-        Audio?.Update(dt);
+        Audio?.Update(dt, paused);
 
         // 9. Destruction and scene loads happen here only, so no list changes under a walk above.
         destruction.Process();

@@ -6,6 +6,9 @@ public sealed class GameTime
     /// <summary>Duration of the current frame, capped by <see cref="MaxFrameDuration"/>.</summary>
     public float FrameDuration { get; internal set; }
 
+    /// <summary>The frame's duration as the clock saw it (capped), also while paused, when <see cref="FrameDuration"/> is 0.</summary>
+    public float RealFrameDuration { get; internal set; }
+
     /// <summary>Fixed duration of one physics step.</summary>
     public float PhysicsStepDuration { get; set; } = 0.02f;
 

@@ -13,7 +13,7 @@ namespace Rollout.Platform.Render;
 /// render/ calls raylib: components keep their state in plain fields and this class turns it into GPU
 /// resources, which it owns and frees when disposed.
 /// </remarks>
-public sealed class WindowRenderer : IFrameRenderer, IDisposable
+public sealed class WindowRenderer : IFrameRenderer, IGameWindow, IDisposable
 {
     private static WindowRenderer? open;
 
@@ -98,6 +98,10 @@ public sealed class WindowRenderer : IFrameRenderer, IDisposable
     public bool CloseRequested => !disposed && Raylib.WindowShouldClose();
 
     public bool HasWindow => !disposed && Raylib.IsWindowReady();
+
+    public bool IsFocused => !disposed && Raylib.IsWindowFocused();
+
+    public WindowMode Mode { get; private set; } = WindowMode.Windowed;
 
     public int Width => disposed ? 0 : Raylib.GetScreenWidth();
 
@@ -200,6 +204,61 @@ public sealed class WindowRenderer : IFrameRenderer, IDisposable
         if (LastScreenshotSaved != true)
         {
             Log.Error("Could not save the screenshot to " + path);
+        }
+    }
+
+    public void SetMode(WindowMode mode, int windowedWidth, int windowedHeight)
+    {
+        if (disposed)
+        {
+            return;
+        }
+        // Back to a plain window first: raylib's two full-screen toggles each assume they start from one.
+        if (Mode == WindowMode.Fullscreen && mode != WindowMode.Fullscreen)
+        {
+            Raylib.ToggleFullscreen();
+        }
+        else if (Mode == WindowMode.Borderless && mode != WindowMode.Borderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        if (mode == WindowMode.Windowed)
+        {
+            if (Raylib.GetScreenWidth() != windowedWidth || Raylib.GetScreenHeight() != windowedHeight)
+            {
+                Raylib.SetWindowSize(windowedWidth, windowedHeight);
+            }
+        }
+        else if (mode != Mode)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            if (mode == WindowMode.Fullscreen)
+            {
+                // Full screen takes the window's size as the video mode: the monitor's own, then.
+                Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                Raylib.ToggleFullscreen();
+            }
+            else
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+        }
+        Mode = mode;
+    }
+
+    public void SetVSync(bool on)
+    {
+        if (disposed)
+        {
+            return;
+        }
+        if (on)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
     }
 
