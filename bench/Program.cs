@@ -4,7 +4,7 @@ using System.Text;
 namespace Rollout.Bench;
 
 /// <summary>
-/// Benchmarks: <c>dotnet run -c Release --project bench [-- core save fuzz ...]</c>. Prints one table and writes it to
+/// Benchmarks: <c>dotnet run -c Release --project bench [-- core save fuzz kill ...]</c>. Prints one table and writes it to
 /// docs/performance.md when run from the repository.
 /// </summary>
 public static class Program
@@ -48,6 +48,7 @@ public static class Program
         ("sandbox", () => [SandboxBench.Run()]),
         ("save", () => SaveCodecBench.Run()),
         ("fuzz", () => SaveFuzzBench.Run()),
+        ("kill", () => SaveKillBench.Run()),
         ("render", () => RenderBench.Run()),
         ("memory", () => ScenesBench.Memory()),
         ("soak", () => ScenesBench.Soak()),

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using Rollout.Flow;
 using Rollout.Platform.Core;
 using Rollout.Platform.Services;
@@ -17,7 +15,7 @@ namespace Rollout.Bench;
 /// </remarks>
 public static class SaveLoop
 {
-    public const string Command = "save-loop";
+    public const string Command = SaveKillRun.ChildCommand;
 
     /// <summary>Bounds a child whose parent has died without killing it.</summary>
     private static readonly TimeSpan MaxRunTime = TimeSpan.FromSeconds(30);
@@ -55,27 +53,6 @@ public static class SaveLoop
         return 0;
     }
 
-    /// <summary>
-    /// The progress as one line: the keys in ordinal order, "key=value", arrays comma-separated, "end" last
-    /// so that a line cut off by the kill is never taken for a whole one.
-    /// </summary>
-    public static string Describe(IReadOnlyDictionary<string, object> map)
-    {
-        var line = new StringBuilder();
-        foreach (string key in map.Keys.Order(StringComparer.Ordinal))
-        {
-            line.Append(key).Append('=');
-            line.Append(map[key] switch
-            {
-                int[] numbers => string.Join(',', numbers.Select(n => n.ToString(CultureInfo.InvariantCulture))),
-                int number => number.ToString(CultureInfo.InvariantCulture),
-                object other => "?" + other.GetType().Name,
-            });
-            line.Append(' ');
-        }
-        return line.Append("end").ToString();
-    }
-
     // One write per line, so the parent reads lines as they were meant.
-    private static void Report(string what) => Console.Out.Write(what + " " + Describe(UserData.Map!) + "\n");
+    private static void Report(string what) => Console.Out.Write(what + " " + SaveKillRun.Describe(UserData.Map!) + "\n");
 }

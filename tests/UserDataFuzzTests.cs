@@ -4,10 +4,20 @@ using static Rollout.Tests.SaveFileFixtures;
 
 namespace Rollout.Tests;
 
+/// <summary>
+/// Mutated save files (bit flips, truncations, insertions, splices, extreme numbers, over-long string
+/// lengths): the reader and the store's checks run on every one in memory and must never throw; each file
+/// they accept, and a sample of those they refuse, then goes through the store from disk, which must agree
+/// and carry the career on. The bench's "fuzz" run does the same at 100,000 files.
+/// </summary>
 public sealed class UserDataFuzzTests : UserDataTestsBase
 {
+    private const int Mutations = 3000;
+
+    private const int RefusedFromDisk = 20;
+
     [Fact]
-    public void Load_MutatedSaveFiles_NeverThrowsAndLeavesAUsableStore()
+    public void MutatedSaveFiles_NeverThrow_AndWhatTheReaderAcceptsCarriesTheCareerOnFromDisk()
     {
         byte[][] seeds =
         [
@@ -18,11 +28,21 @@ public sealed class UserDataFuzzTests : UserDataTestsBase
         ];
         var random = new Random(1234);
         GameRandom.Seed(99);
-        int loaded = 0;
+        var accepted = new List<byte[]>();
+        var refused = new List<byte[]>();
 
-        for (int i = 0; i < 3000; i++)
+        for (int i = 0; i < Mutations; i++)
         {
             byte[] file = Mutate(random, seeds[random.Next(seeds.Length)], seeds[random.Next(seeds.Length)]);
+            // What the store does with the bytes it read; a throw here fails the test.
+            bool ok = SaveFileReader.TryDecode(file, out Dictionary<string, object>? map, out _) && UserData.FindProblem(map, TestCatalogue.Career) == null;
+            (ok ? accepted : refused).Add(file);
+        }
+
+        // Some mutations (a changed count, a changed level number) stay valid; most do not.
+        Assert.InRange(accepted.Count, 1, Mutations - 1);
+        foreach (var (file, expectAccepted) in accepted.Select(f => (f, true)).Concat(refused.Take(RefusedFromDisk).Select(f => (f, false))))
+        {
             File.WriteAllBytes(SavePath, file);
 
             Restart();
@@ -31,19 +51,13 @@ public sealed class UserDataFuzzTests : UserDataTestsBase
             UserData.GetCurrentCareerLevel();
             UserData.GetLevelCounter();
             UserData.FinishCareerLevel();
-            bool setAside = Directory.GetFiles(Folder, "user.data.corrupt-*").Length == 1;
-            if (!setAside)
+            string[] aside = Directory.GetFiles(Folder, "user.data.corrupt-*");
+            Assert.True(expectAccepted == (aside.Length == 0), "the store and the reader disagree on a file of " + file.Length + " bytes");
+            foreach (string kept in aside)
             {
-                loaded++;
-            }
-            foreach (string aside in Directory.GetFiles(Folder, "user.data.corrupt-*"))
-            {
-                File.Delete(aside);
+                File.Delete(kept);
             }
         }
-
-        // Some mutations (a changed count, a changed level number) stay valid; most do not.
-        Assert.InRange(loaded, 1, 2999);
     }
 
     private static byte[] Mutate(Random random, byte[] file, byte[] other)

@@ -84,7 +84,13 @@ public sealed class UserDataSaveFileTests : UserDataTestsBase
     {
         foreach (byte[] valid in new[] { ValidCareerFile, SaveFileWriter.Encode(new Dictionary<string, object>()) })
         {
+            // Every length through the reader in memory; the store from disk for a spread of them, ends included.
             for (int length = 0; length < valid.Length; length++)
+            {
+                bool accepted = SaveFileReader.TryDecode(valid[..length], out Dictionary<string, object>? map, out _) && UserData.FindProblem(map, TestCatalogue.Career) == null;
+                Assert.False(accepted, $"truncated to {length} of {valid.Length} bytes, the file is still taken for a save");
+            }
+            foreach (int length in new[] { 0, 1, 17, valid.Length / 3, valid.Length / 2, valid.Length - 2, valid.Length - 1 }.Distinct())
             {
                 byte[] truncated = valid[..length];
                 File.WriteAllBytes(SavePath, truncated);
