@@ -8,10 +8,12 @@ namespace Rollout.Career;
 /// the states' transition lists depend on.
 /// </summary>
 /// <remarks>
-/// Within each state the transitions lie in table order: "Ground" 1, 2, 13; "GroundMoving" 3, 4, 13;
-/// "Air" 5, 6, 7, 13; "AirMoving" 8, 9, 10, 13; "Grind" 11, 12, 13; "Fall" none. "Ground" and "Air" hold
-/// only while IsMoving is false, their moving twins only while it is true; on the rail IsMoving is only
-/// recorded and chooses the state after it. The rail can be entered only from the air.
+/// Each state tries its own transitions in the order of the list below, then the any-state one into "Fall":
+/// "Ground" to "Air", then to "GroundMoving"; "GroundMoving" to "AirMoving", then to "Ground"; "Air" to
+/// "Ground", "AirMoving", "Grind"; "AirMoving" to "Grind", "GroundMoving", "Air"; "Grind" to "Air", then
+/// "AirMoving"; "Fall" leads nowhere. Where two conditions hold at once the first listed wins. "Ground"
+/// and "Air" hold only while IsMoving is false, their moving twins only while it is true; on the rail
+/// IsMoving is only recorded and chooses the state after it. The rail can be entered only from the air.
 /// </remarks>
 public static class CareerStateGraph
 {

@@ -19,8 +19,9 @@ namespace Rollout.Platform.Physics;
 /// physics step call-back is in the very next simulation step, as is an impulse added in a contact
 /// notification.</para>
 /// <para>A body with no collider still moves and falls under gravity; it touches nothing. Bodies never
-/// fall asleep. A body on an inactive object is out of the simulation and touches nothing; activating
-/// the object puts it back where its transform is, with the velocity it had.</para>
+/// fall asleep unless marked <c>canSleep</c> (a fallen ragdoll at rest). A body on an inactive object is
+/// out of the simulation and touches nothing; activating the object puts it back where its transform is,
+/// with the velocity it had.</para>
 /// </remarks>
 public sealed class RigidBody : Component
 {
