@@ -46,7 +46,7 @@ public abstract class ActionInputSource : Component, IInputUpdate
     {
         keyConfig = KeyboardConfig.Load(Engine);
         ControlBindings.EnsureApplied(Engine, keyConfig, SettingsManager.CurrentOrDefault.Bindings);
-        ShowOnHud();
+        MeetOthers();
     }
 
     protected override void OnFirstFrame() => OnInput();
@@ -60,9 +60,10 @@ public abstract class ActionInputSource : Component, IInputUpdate
             ReleasesOnly();
             return;
         }
+        // What the HUD's restart button does; a level without a HUD still restarts.
         if (Actions[ControlActions.Restart].Pressed)
         {
-            Restart();
+            LevelCommands.Restart();
         }
         var pump = Actions[ControlActions.Pump];
         if (pump.Pressed || (pump.Held && !moveDown))
@@ -85,10 +86,8 @@ public abstract class ActionInputSource : Component, IInputUpdate
     /// <summary>The mode's own steps, after restart and pump.</summary>
     protected abstract void ModeSteps();
 
-    protected abstract void Restart();
-
-    /// <summary>Tells the mode's HUD to swap its touch-only controls for the line naming the keys.</summary>
-    protected abstract void ShowOnHud();
+    /// <summary>Meets the scene's other sources of the mode (its HUD): see <see cref="InputSources"/>.</summary>
+    protected abstract void MeetOthers();
 
     /// <summary>
     /// The key steps of the steering value (right, then left): the previous step's value plus or minus the

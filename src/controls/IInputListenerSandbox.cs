@@ -16,4 +16,10 @@ public interface IInputListenerSandbox
 
     /// <summary>The stick value: x the turn axis (right positive), y the vertical axis (up positive).</summary>
     event Action<Vector2> OnJoystickUpdate;
+
+    /// <inheritdoc cref="IInputListenerCareer.HelpLine"/>
+    string? HelpLine { get; }
+
+    /// <summary>Another source of the scene: a HUD shows the help line of a source that has one; anything else is ignored.</summary>
+    void Meet(IInputListenerSandbox other);
 }

@@ -22,7 +22,12 @@ public sealed class KeyboardInputCareer : ActionInputSource, IInputListenerCaree
     /// <summary>The trick the first trick key releases where the scene has no radial menus.</summary>
     public const string Trick1Name = "Ollie";
 
+    // The source whose on-screen menus the trick keys follow: the HUD, once met.
+    private IInputListenerCareer? menus;
+
     public event Action<string>? OnRadialButtonUp;
+
+    public string? HelpLine => HelpText();
 
     /// <summary>A new source on a new object of the current scene; it does not survive a scene change.</summary>
     public static KeyboardInputCareer Create() =>
@@ -31,15 +36,20 @@ public sealed class KeyboardInputCareer : ActionInputSource, IInputListenerCaree
     protected override bool UsesVertical => false;
 
     /// <summary>The trick entry <paramref name="index"/> of the current menu; empty where it has none.</summary>
-    public static string MenuTrick(int index)
+    public string MenuTrick(int index) => menus?.OfferedTrick(index) ?? (index == 0 ? Trick1Name : "");
+
+    /// <summary>Null: the keys have no menus of their own, they follow the HUD's.</summary>
+    public string? OfferedTrick(int index) => null;
+
+    public void Meet(IInputListenerCareer other)
     {
-        var menu = UIHandlerCareer.Exists ? UIHandlerCareer.I.JoystickController?.CurrentJoystick : null;
-        if (menu == null)
+        if (other.HelpLine == null)
         {
-            return index == 0 ? Trick1Name : "";
+            menus = other;
         }
-        return menu.TrickName(index);
     }
+
+    protected override void MeetOthers() => InputSources.Introduce<IInputListenerCareer>(this, this, static s => s.HelpLine, static (a, b) => a.Meet(b));
 
     protected override void ModeSteps()
     {
@@ -78,27 +88,5 @@ public sealed class KeyboardInputCareer : ActionInputSource, IInputListenerCaree
         }
         parts.Add(Help(ControlActions.Restart, "restart"));
         return JoinHelp(parts);
-    }
-
-    // Through the HUD, as its buttons would; a level without a HUD still restarts.
-    protected override void Restart()
-    {
-        if (UIHandlerCareer.Exists)
-        {
-            UIHandlerCareer.I.UIOnRestartButtonClick();
-        }
-        else
-        {
-            LevelCommands.Restart();
-        }
-    }
-
-    protected override void ShowOnHud()
-    {
-        // The HUD hides the touch-only controls and shows these bindings instead.
-        if (UIHandlerCareer.Exists)
-        {
-            UIHandlerCareer.I.ShowKeyboardControls(this);
-        }
     }
 }

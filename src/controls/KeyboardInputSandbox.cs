@@ -21,6 +21,15 @@ public sealed class KeyboardInputSandbox : ActionInputSource, IInputListenerSand
 
     private bool steering;
 
+    public string? HelpLine => HelpText();
+
+    /// <summary>Nothing to take from another source: the sandbox has no menus.</summary>
+    public void Meet(IInputListenerSandbox other)
+    {
+    }
+
+    protected override void MeetOthers() => InputSources.Introduce<IInputListenerSandbox>(this, this, static s => s.HelpLine, static (a, b) => a.Meet(b));
+
     /// <summary>A new source on a new object of the current scene; it does not survive a scene change.</summary>
     public static KeyboardInputSandbox Create() =>
         Engine.Current.CreateObject(ObjectName).AddComponent<KeyboardInputSandbox>();
@@ -54,25 +63,4 @@ public sealed class KeyboardInputSandbox : ActionInputSource, IInputListenerSand
 
     /// <summary>The HUD's line naming the keys.</summary>
     public string HelpText() => JoinHelp([Help(ControlActions.Pump, "pump"), TurnHelp("steer"), Help(ControlActions.Restart, "restart")]);
-
-    // Through the HUD, as its buttons would; a park without a HUD still restarts.
-    protected override void Restart()
-    {
-        if (UIHandlerSandbox.Exists)
-        {
-            UIHandlerSandbox.I.UIOnRestartButtonClick();
-        }
-        else
-        {
-            LevelCommands.Restart();
-        }
-    }
-
-    protected override void ShowOnHud()
-    {
-        if (UIHandlerSandbox.Exists)
-        {
-            UIHandlerSandbox.I.ShowKeyboardControls(this);
-        }
-    }
 }

@@ -43,7 +43,8 @@ public sealed class UIHandlerCareer : MonoSingleton<UIHandlerCareer>, IInputList
     [SceneField("The line naming the keys; shown when the keyboard is the input")]
     private TextLabel? keyHelpText;
 
-    private KeyboardInputCareer? keyboard;
+    // The source whose help line is shown in place of the touch controls (the keyboard).
+    private IInputListenerCareer? shown;
     private bool turnPressed;
     private float turnValue;
 
@@ -74,11 +75,8 @@ public sealed class UIHandlerCareer : MonoSingleton<UIHandlerCareer>, IInputList
             Log.Error(Name + ": UIHandlerCareer has no joystick set; the on-screen stick steers nothing");
         }
         keyHelpText?.SceneObject.SetActive(false);
-        // A keyboard source made before this HUD (an earlier object's creation hook) could not tell it.
-        if (Engine.Scenes.ActiveScene.Find(KeyboardInputCareer.ObjectName)?.GetComponent<KeyboardInputCareer>() is { } keyboard)
-        {
-            ShowKeyboardControls(keyboard);
-        }
+        // A keyboard source made before this HUD could not meet it then.
+        InputSources.Introduce<IInputListenerCareer>(this, this, static s => s.HelpLine, static (a, b) => a.Meet(b));
         if (levelCounterText != null)
         {
             levelCounterText.Text = string.Format(CultureInfo.InvariantCulture, LevelCounterFormat, UserData.GetLevelCounter());
@@ -134,25 +132,35 @@ public sealed class UIHandlerCareer : MonoSingleton<UIHandlerCareer>, IInputList
     {
         joystickController?.SwitchJoystick(joystick);
         // The trick keys offer the new menu's entries: say which.
-        if (keyboard != null && keyHelpText != null)
+        if (shown?.HelpLine is { } help && keyHelpText != null)
         {
-            keyHelpText.Text = keyboard.HelpText();
+            keyHelpText.Text = help;
         }
     }
 
     public string GetTrickName(int buttonIndex) => joystickController?.GetTrickName(buttonIndex) ?? "";
 
-    /// <summary>The skater plays with the keyboard: hide the touch-only controls and name the keys instead.</summary>
-    internal void ShowKeyboardControls(KeyboardInputCareer source)
+    /// <summary>Null: this HUD's controls are on the screen.</summary>
+    public string? HelpLine => null;
+
+    /// <summary>The trick of the current radial menu's entry <paramref name="index"/>; null while no menu is current.</summary>
+    public string? OfferedTrick(int index) => joystickController?.CurrentJoystick?.TrickName(index);
+
+    /// <summary>A source with a help line plays (the keyboard): hide the touch-only controls and show its line instead.</summary>
+    public void Meet(IInputListenerCareer other)
     {
-        keyboard = source;
+        if (other.HelpLine is not { } help)
+        {
+            return;
+        }
+        shown = other;
         foreach (var control in touchControls)
         {
             control?.SetActive(false);
         }
         if (keyHelpText != null)
         {
-            keyHelpText.Text = source.HelpText();
+            keyHelpText.Text = help;
             keyHelpText.SceneObject.SetActive(true);
         }
     }

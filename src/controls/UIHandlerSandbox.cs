@@ -48,11 +48,8 @@ public sealed class UIHandlerSandbox : MonoSingleton<UIHandlerSandbox>, IInputLi
             Log.Error(Name + ": UIHandlerSandbox has no joystick set; the on-screen stick steers nothing");
         }
         keyHelpText?.SceneObject.SetActive(false);
-        // A keyboard source made before this HUD (an earlier object's creation hook) could not tell it.
-        if (Engine.Scenes.ActiveScene.Find(KeyboardInputSandbox.ObjectName)?.GetComponent<KeyboardInputSandbox>() is { } keyboard)
-        {
-            ShowKeyboardControls(keyboard);
-        }
+        // A keyboard source made before this HUD could not meet it then.
+        InputSources.Introduce<IInputListenerSandbox>(this, this, static s => s.HelpLine, static (a, b) => a.Meet(b));
     }
 
     /// <summary>The stick's broadcast, passed on unchanged.</summary>
@@ -69,16 +66,23 @@ public sealed class UIHandlerSandbox : MonoSingleton<UIHandlerSandbox>, IInputLi
     /// <summary>Shows the restart area (after a fall); nothing hides it again within the scene.</summary>
     public void SetActiveRestartArea() => restartArea?.SetActive(true);
 
-    /// <summary>The skater plays with the keyboard: hide the touch-only controls and name the keys instead.</summary>
-    internal void ShowKeyboardControls(KeyboardInputSandbox source)
+    /// <summary>Null: this HUD's controls are on the screen.</summary>
+    public string? HelpLine => null;
+
+    /// <summary>A source with a help line plays (the keyboard): hide the touch-only controls and show its line instead.</summary>
+    public void Meet(IInputListenerSandbox other)
     {
+        if (other.HelpLine is not { } help)
+        {
+            return;
+        }
         foreach (var control in touchControls)
         {
             control?.SetActive(false);
         }
         if (keyHelpText != null)
         {
-            keyHelpText.Text = source.HelpText();
+            keyHelpText.Text = help;
             keyHelpText.SceneObject.SetActive(true);
         }
     }
