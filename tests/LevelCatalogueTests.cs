@@ -76,6 +76,8 @@ public sealed class LevelCatalogueTests
 
         Assert.StartsWith(expected, e.Message);
         Assert.Equal(Shown, e.File);
+        // Said in the file's words: no type of ours named.
+        Assert.DoesNotContain("Rollout.", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using System.Text.Json.Serialization;
 using Rollout.Platform.Data;
 
@@ -87,7 +88,8 @@ public sealed class LevelCatalogue
         catch (JsonException e)
         {
             string where = e.Path is { Length: > 1 } p ? p.TrimStart('$').TrimStart('.') : e.LineNumber is long n ? "line " + (n + 1) : "";
-            throw new ContentException(shown, where, e.Message.Split(" Path:")[0]);
+            // The library names its own types ("... of type 'Rollout.Flow.LevelCatalogue+ParkEntry'"): the path says it better.
+            throw new ContentException(shown, where, Regex.Replace(e.Message.Split(" Path:")[0], @" (contained in|of|for) type '[^']+'", ""));
         }
         if (data == null)
         {
