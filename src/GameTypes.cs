@@ -60,6 +60,7 @@ public static class GameTypes
         r.RegisterComponent<FloatingText>();
         r.RegisterAsset<KeyboardConfig>();
         r.RegisterAsset<GamepadConfig>();
+        r.RegisterComponent<ControlsPanel>();
         r.RegisterComponent<KeyboardInputCareer>();
         r.RegisterComponent<KeyboardInputSandbox>();
         r.RegisterComponent<UIHandlerCareer>();

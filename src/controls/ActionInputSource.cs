@@ -14,7 +14,9 @@ namespace Rollout.Controls;
 /// </summary>
 /// <remarks>
 /// The pump is heard as held, not only as pressed: a source made in a new scene while the pump is still
-/// held (a restart with the pump key down) raises the move-down once, so the skater rolls on. A source
+/// held (a restart with the pump key down) raises the move-down once, so the skater rolls on; a pump let
+/// go while the game was paused is heard as let go on resuming. The pad's Start ("Pause") is the pause
+/// controller's, not the sources'. A source
 /// catches up with its first frame's input at its first-frame set-up, which comes after that frame's
 /// input phase.
 /// </remarks>
@@ -71,7 +73,8 @@ public abstract class ActionInputSource : Component, IInputUpdate
             moveDown = true;
             OnMoveButtonDown?.Invoke();
         }
-        if (pump.Released && moveDown)
+        // Let go while nobody listened (a pause) counts as well: the skater must not pump on by itself.
+        if ((pump.Released || !pump.Held) && moveDown)
         {
             moveDown = false;
             OnMoveButtonUp?.Invoke();

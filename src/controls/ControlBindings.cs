@@ -77,28 +77,45 @@ public static class ControlBindings
             return Shown(binding) + " already works " + info.Shown;
         }
         var replaced = action.Bindings.Where(b => b.Kind == binding.Kind).ToList();
-        foreach (var old in replaced)
-        {
-            action.Remove(old);
-        }
-        action.Add(binding);
+        action.SetBindings(Replace(action.Bindings, replaced, [binding]));
         string message = info.Shown + ": " + Shown(binding);
         foreach (var otherInfo in ControlActions.All)
         {
             var other = actions.Find(otherInfo.Name);
-            if (other == null || other == action || (otherInfo.Modes & info.Modes) == 0 || !other.Remove(binding))
+            if (other == null || other == action || (otherInfo.Modes & info.Modes) == 0 || !other.HasBinding(binding))
             {
                 continue;
             }
-            foreach (var old in replaced)
-            {
-                other.Add(old);
-            }
+            other.SetBindings(Replace(other.Bindings, [binding], replaced));
             message += replaced.Count > 0
                 ? "; it was on " + otherInfo.Shown + ", which takes " + string.Join(", ", replaced.Select(Shown)) + " instead"
                 : "; it was on " + otherInfo.Shown + ", which has none now";
         }
         return message;
+    }
+
+    /// <summary>The list with <paramref name="gone"/> taken out and <paramref name="put"/> where the first of them was (else at the end).</summary>
+    private static List<InputBinding> Replace(IReadOnlyList<InputBinding> list, List<InputBinding> gone, List<InputBinding> put)
+    {
+        var result = new List<InputBinding>();
+        bool placed = false;
+        foreach (var b in list)
+        {
+            if (!gone.Contains(b))
+            {
+                result.Add(b);
+            }
+            else if (!placed)
+            {
+                result.AddRange(put);
+                placed = true;
+            }
+        }
+        if (!placed)
+        {
+            result.AddRange(put);
+        }
+        return result;
     }
 
     /// <summary>The actions whose bindings differ from the shipped ones, as the settings file keeps them.</summary>

@@ -6,7 +6,7 @@ namespace Rollout.Controls;
 /// <summary>
 /// The career input from the keyboard and the gamepad, through the game's actions: pump, two turns (keys,
 /// d-pad, or the stick past half-way), the four trick keys that pick the current radial menu's entries,
-/// the pad's own "Ollie" and "GrindDrop" buttons, restart and menu. Made by the career skater when its
+/// the pad's own "Ollie" and "GrindDrop" buttons and restart. Made by the career skater when its
 /// input type is <see cref="InputType.Keyboard"/>; lives as long as its scene.
 /// </summary>
 /// <remarks>

@@ -5,7 +5,7 @@ namespace Rollout.Controls;
 
 /// <summary>
 /// The sandbox input from the keyboard and the gamepad, through the game's actions: pump, four stick keys
-/// (and the d-pad's left and right), the gamepad stick read as it stands, restart and menu. Made by the
+/// (and the d-pad's left and right), the gamepad stick read as it stands and restart. Made by the
 /// sandbox skater when its input type is <see cref="InputType.Keyboard"/>; lives as long as its scene.
 /// </summary>
 /// <remarks>

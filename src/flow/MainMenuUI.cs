@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rollout.Controls;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
 using Rollout.Platform.Input;
@@ -8,10 +9,11 @@ using Rollout.Settings;
 namespace Rollout.Flow;
 
 /// <summary>
-/// The main menu's buttons: the career, a second screen with one button per sandbox park, the settings and
-/// quit. Every start goes through the level manager, which leaves the menu through a scene load. Escape on
-/// the sandbox screen or the settings goes back to the main screen; on the main screen it does nothing, as
-/// quitting is the quit button's alone.
+/// The main menu's buttons: the career, a second screen with one button per sandbox park, the settings,
+/// the controls and quit. Every start goes through the level manager, which leaves the menu through a scene
+/// load. Escape on the sandbox screen, the settings or the controls goes back to the main screen (unless the
+/// controls screen is waiting for a key); on the main screen it does nothing, as quitting is the quit
+/// button's alone.
 /// </summary>
 /// <remarks>
 /// Each screen handler sets every screen, so exactly one of them shows after any of them. The park buttons are
@@ -35,12 +37,16 @@ public sealed class MainMenuUI : Component, IFrameUpdate
     [SceneField("The settings panel, with a SettingsPanelUI")]
     private SceneObject? settingsScreen;
 
+    [SceneField("The controls screen, opened by the controls button")]
+    private ControlsPanel? controlsPanel;
+
     private readonly List<(Button Button, Action Click)> built = [];
     private SettingsPanelUI? settingsPanel;
 
     public void OnFrame()
     {
-        if (Engine.Input.WasPressed(Key.Escape) && menuScreen is { ActiveSelf: false })
+        // While the controls screen waits for a key, Escape is its cancel, not the way back.
+        if (Engine.Input.WasPressed(Key.Escape) && menuScreen is { ActiveSelf: false } && controlsPanel is not { TakesKeys: true })
         {
             UIOnReturnToMenuClick();
         }
@@ -51,6 +57,8 @@ public sealed class MainMenuUI : Component, IFrameUpdate
     private void UIOnSandboxClick() => ShowOnly(sandboxScreen);
 
     private void UIOnSettingsClick() => ShowOnly(settingsScreen);
+
+    private void UIOnControlsClick() => ShowOnly(controlsPanel?.SceneObject);
 
     /// <summary>Leaves the game at once: nothing new is saved, the process ends with code 0.</summary>
     private void UIOnQuitClick() => Engine.RequestQuit();
@@ -63,6 +71,10 @@ public sealed class MainMenuUI : Component, IFrameUpdate
         if (settingsPanel != null)
         {
             settingsPanel.Closed += UIOnReturnToMenuClick;
+        }
+        if (controlsPanel != null)
+        {
+            controlsPanel.Closed += UIOnReturnToMenuClick;
         }
         if (parkButtonTemplate == null || parkButtons == null)
         {
@@ -99,6 +111,10 @@ public sealed class MainMenuUI : Component, IFrameUpdate
         {
             settingsPanel.Closed -= UIOnReturnToMenuClick;
         }
+        if (controlsPanel != null)
+        {
+            controlsPanel.Closed -= UIOnReturnToMenuClick;
+        }
         foreach (var (button, click) in built)
         {
             button.Clicked -= click;
@@ -111,5 +127,6 @@ public sealed class MainMenuUI : Component, IFrameUpdate
         menuScreen?.SetActive(screen == menuScreen);
         sandboxScreen?.SetActive(screen == sandboxScreen);
         settingsScreen?.SetActive(screen == settingsScreen);
+        controlsPanel?.SceneObject.SetActive(controlsPanel.SceneObject == screen);
     }
 }

@@ -69,7 +69,10 @@ public sealed record GameSettings(
         return s;
     }
 
-    /// <summary>The bindings without unknown actions and texts that are no binding; each one left out is a change.</summary>
+    /// <summary>
+    /// The bindings without unknown actions and texts that are no binding; each one left out is a change. An
+    /// action left with none of its texts keeps the shipped bindings; one the player emptied stays empty.
+    /// </summary>
     private static Dictionary<string, string[]>? CheckedBindings(List<string> changes, Dictionary<string, string[]> table)
     {
         bool clean = true;
@@ -95,7 +98,11 @@ public sealed record GameSettings(
                     clean = false;
                 }
             }
-            result[name] = [.. good];
+            // Nothing usable left: the shipped bindings stand in rather than none at all.
+            if (good.Count > 0 || (texts ?? []).Length == 0)
+            {
+                result[name] = [.. good];
+            }
         }
         return clean ? table : result;
     }

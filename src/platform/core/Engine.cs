@@ -180,7 +180,21 @@ public sealed class Engine : IDisposable
         Input.BeginFrame(Time.FrameCount);
         InputDevice?.Poll(Input);
         Actions.Update(Input);
-        CallbackWalk.Run(Lifecycle.InputUpdaters, "input", static u => u.OnInput());
+        if (paused)
+        {
+            // A paused game hears only what runs while paused; the rest catch up on resuming.
+            CallbackWalk.Run(Lifecycle.InputUpdaters, "input", static u =>
+            {
+                if (u is IRunsWhilePaused)
+                {
+                    u.OnInput();
+                }
+            });
+        }
+        else
+        {
+            CallbackWalk.Run(Lifecycle.InputUpdaters, "input", static u => u.OnInput());
+        }
 
         // 3. Physics at a fixed step. The cap on the frame duration bounds the catching up.
         accumulator += dt;

@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Text.Json;
+using Rollout.Controls;
+using Rollout.Platform.Input;
+using Rollout.Platform.UI;
+using Rollout.Sandbox;
+using Rollout.Settings;
+
+namespace Rollout.Tests;
+
+/// <summary>
+/// The controls screen of the real main menu, played as a player does: open it, click an action, press
+/// the new key or button; the binding is saved in settings.json and rides the game at once.
+/// </summary>
+public sealed class ControlsPanelTests : IDisposable
+{
+    private readonly FlowGame game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private ControlsPanel Open()
+    {
+        game.StartToMenu();
+        game.Click("ControlsButton");
+        var panel = game.Find<ControlsPanel>("ControlsPanel");
+        Assert.True(panel.SceneObject.ActiveInHierarchy);
+        return panel;
+    }
+
+    /// <summary>Script lines with frames counted from now.</summary>
+    private void Play(string lines)
+    {
+        long at = game.Engine.Time.FrameCount;
+        game.Engine.Input.Script = InputScript.Parse(string.Join("\n", lines.Split('\n').Select(l =>
+            (long.Parse(l[..l.IndexOf(' ')], CultureInfo.InvariantCulture) + at).ToString(CultureInfo.InvariantCulture) + l[l.IndexOf(' ')..])));
+    }
+
+    private string Row(string action) => game.Engine.Scenes.Find(ControlsPanel.RowPrefix + action)!.GetComponentInChildren<TextLabel>()!.Text;
+
+    private string[] Bound(string action) => game.Engine.Actions[action].Bindings.Select(b => b.ToString()).ToArray();
+
+    private Dictionary<string, string[]>? SavedBindings()
+    {
+        var saved = new SettingsStore(Path.Combine(game.DataDir, SettingsStore.FileName)).Load();
+        return saved.Bindings;
+    }
+
+    [Fact]
+    public void Panel_HasARowPerAction_WithItsKeysAndPadInputs_AndBackReturnsToTheMenu()
+    {
+        Open();
+        foreach (var action in ControlActions.All)
+        {
+            Assert.NotNull(game.Engine.Scenes.Find(ControlsPanel.RowPrefix + action.Name));
+        }
+        Assert.Equal("pump:  Space   |   RightFaceLeft, RightTrigger>0.5", Row(ControlActions.Pump));
+        Assert.Equal("trick 1:  A   |   -", Row(ControlActions.Trick1));
+        Assert.Equal("steer (stick):  -   |   LeftX", Row(ControlActions.Steer));
+        game.Click("ControlsBackButton");
+        Assert.False(game.Engine.Scenes.Find("ControlsPanel")!.ActiveInHierarchy);
+        Assert.True(game.Engine.Scenes.Find("CareerButton")!.ActiveInHierarchy);
+        Assert.Empty(game.Harness.Errors);
+    }
+
+    [Fact]
+    public void PumpRebound_ToP_IsSaved_AndPumpsInThePark()
+    {
+        Open();
+        game.Click(ControlsPanel.RowPrefix + ControlActions.Pump);
+        Play("0 down P\n1 up P");
+        game.Frames(3);
+        Assert.Equal(["P", "RightFaceLeft", "RightTrigger>0.5"], Bound(ControlActions.Pump));
+        Assert.Equal(["P", "RightFaceLeft", "RightTrigger>0.5"], SavedBindings()![ControlActions.Pump]);
+        Assert.Equal("pump:  P   |   RightFaceLeft, RightTrigger>0.5", Row(ControlActions.Pump));
+
+        game.Click("ControlsBackButton");
+        game.Click("SandboxButton");
+        game.Click("RampButton");
+        Assert.True(game.Harness.RunUntil(() => game.Engine.Scenes.Find("Skater") != null, 10), game.SceneName + string.Join("; ", game.Harness.Lines.Select(l => l.Message)));
+        var skater = game.Engine.Scenes.Find("Skater")!.GetComponentInChildren<MovementControllerSandbox>()!;
+        // Space pumps no more; P does.
+        Play("5 down Space\n60 up Space\n70 down P");
+        game.Frames(30);
+        Assert.False(skater.IsMoving, "Space still pumps");
+        game.Frames(50);
+        Assert.True(skater.IsMoving, "P does not pump");
+        Assert.Empty(game.Harness.Errors);
+    }
+
+    public static TheoryData<string, string, string, string[], string, string[], string> Rebinds() => new()
+    {
+        // A key of another action of a shared mode is swapped: the trick key takes the pump's old key.
+        { ControlActions.Pump, "0 down A", ControlActions.Pump, ["A", "RightFaceLeft", "RightTrigger>0.5"], ControlActions.Trick1, ["Space"],
+            "pump: A; it was on trick 1, which takes Space instead" },
+        // Career and sandbox never meet: a career trick may share the sandbox's stick-up key.
+        { ControlActions.Trick1, "0 down Up", ControlActions.Trick1, ["Up"], ControlActions.TurnUp, ["Up"], "trick 1: Up" },
+        // A pad button replaces the action's buttons, keeps its trigger, and swaps with the Ollie.
+        { ControlActions.Pump, "0 pad-connect\n1 pad-down RightFaceDown", ControlActions.Pump, ["Space", "RightFaceDown", "RightTrigger>0.5"],
+            ControlActions.Ollie, ["RightFaceLeft"], "pump: RightFaceDown; it was on Ollie, which takes RightFaceLeft instead" },
+        // The stick action takes a stick: a key is refused and the wait goes on; Escape ends it.
+        { ControlActions.Steer, "0 down A\n2 down Escape", ControlActions.Steer, ["LeftX"], ControlActions.Trick1, ["A"], "Nothing changed" },
+        { ControlActions.Steer, "0 pad-connect\n1 pad-axis RightX -0.9", ControlActions.Steer, ["RightX"], ControlActions.Trick1, ["A"], "steer (stick): RightX" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rebinds))]
+    public void Rebinding_SwapsAKeyAnotherActionHad_NeverDoublesIt(string row, string press, string action, string[] expected,
+        string other, string[] otherExpected, string message)
+    {
+        var panel = Open();
+        game.Click(ControlsPanel.RowPrefix + row);
+        Play(press);
+        game.Frames(5);
+        Assert.Equal(expected, Bound(action));
+        Assert.Equal(otherExpected, Bound(other));
+        Assert.Equal(message, panel.Message);
+        Assert.Null(panel.WaitingFor);
+        Assert.Empty(game.Harness.Errors);
+    }
+
+    [Fact]
+    public void BadBindingsInTheSettingsFile_AreLeftOut_WithOneErrorLine_AndTheShippedOnesStandIn()
+    {
+        File.WriteAllText(Path.Combine(game.DataDir, SettingsStore.FileName), JsonSerializer.Serialize(new
+        {
+            bindings = new Dictionary<string, string[]> { ["Pump"] = ["Spacebar"], ["Jump"] = ["J"], ["Trick1"] = ["S", "Nope"] },
+        }));
+        game.LoadStart();
+        Assert.True(game.RunToScene("MainMenu", 60));
+        string error = Assert.Single(game.Harness.Errors);
+        Assert.StartsWith("Settings out of range in ", error, StringComparison.Ordinal);
+        Assert.Contains("bindings.Jump left out (no such action)", error, StringComparison.Ordinal);
+        Assert.Contains("bindings.Pump \"Spacebar\" left out", error, StringComparison.Ordinal);
+        game.Click("ControlsButton");
+        Assert.Equal(["Space", "RightFaceLeft", "RightTrigger>0.5"], Bound(ControlActions.Pump));
+        Assert.Equal(["S"], Bound(ControlActions.Trick1));
+    }
+}
