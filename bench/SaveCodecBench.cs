@@ -34,6 +34,8 @@ public static class SaveCodecBench
         var rows = new List<BenchRow>();
         string folder = Path.Combine(Path.GetTempPath(), "rollout-bench-save-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
+        // The data folder and the log belong to an engine: this one is the bench's own.
+        using var engine = new Engine();
         // The store's checks live on UserData, whose first use takes the data folder: never the player's here.
         PersistentData.Folder = folder;
         bool logWas = Log.EchoToConsole;

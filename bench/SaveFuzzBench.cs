@@ -29,6 +29,8 @@ public static class SaveFuzzBench
     {
         string folder = Path.Combine(Path.GetTempPath(), "rollout-bench-fuzz-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
+        // The data folder and the log belong to an engine: this one is the bench's own.
+        using var engine = new Engine();
         PersistentData.Folder = folder;
         bool logWas = Log.EchoToConsole;
         Log.EchoToConsole = false;

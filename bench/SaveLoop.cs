@@ -28,6 +28,8 @@ public static class SaveLoop
             Console.Error.WriteLine("usage: " + Command + " DATA_DIR");
             return 2;
         }
+        // The data folder, the log and the progress belong to an engine; the loop never runs a frame.
+        using var engine = new Engine();
         PersistentData.Folder = args[0];
         Directory.CreateDirectory(PersistentData.Folder);
         Log.EchoToConsole = false;

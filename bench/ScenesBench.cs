@@ -147,11 +147,10 @@ public static class ScenesBench
         public Session(bool window)
         {
             Directory.CreateDirectory(data);
+            Engine = GameHost.CreateEngine();
             PersistentData.Folder = data;
             Log.EchoToConsole = false;
             GameRandom.Seed(1);
-            UserData.ResetForTests();
-            Engine = GameHost.CreateEngine();
             if (window)
             {
                 var renderer = WindowRenderer.Open(Engine, new WindowOptions { Hidden = true, VSync = false });
@@ -183,10 +182,6 @@ public static class ScenesBench
         public void Dispose()
         {
             Engine.Dispose();
-            LaunchOptions.Reset();
-            EventAnalytics.Close();
-            ReportAnalytics.Instance.Close();
-            Log.EchoToConsole = true;
             try
             {
                 Directory.Delete(data, recursive: true);

@@ -16,73 +16,78 @@ public static class GameHost
 {
     public const string LogFileName = "rollout.log";
 
-    public static int Run(GameOptions options)
+    public static int Run(GameOptions options) => Run(options, null, null);
+
+    /// <param name="options">The command line's options.</param>
+    /// <param name="created">Told of the engine as soon as it exists (tests listen to its log).</param>
+    /// <param name="finishing">Told of the engine after the last frame, before it is disposed (tests look at what it holds).</param>
+    internal static int Run(GameOptions options, Action<Engine>? created, Action<Engine>? finishing)
+    {
+        // Everything the run sets up (data folder, log, random source, launch options, trace) belongs to
+        // the engine and ends with it, the log last.
+        using var engine = CreateEngine(options.ContentRoot);
+        created?.Invoke(engine);
+        int code = Run(engine, options);
+        finishing?.Invoke(engine);
+        return code;
+    }
+
+    private static int Run(Engine engine, GameOptions options)
     {
         if (!PrepareDataFolder(options.DataDir))
         {
             return 1;
         }
         Log.OpenFile(PersistentData.PathOf(LogFileName));
-        try
+        GameRandom.Seed(options.Seed ?? Environment.TickCount);
+        LaunchOptions.Level = options.Level;
+        LaunchOptions.Input = options.Input;
+        LaunchOptions.DeveloperTools = options.Dev;
+        LaunchOptions.WindowFromCommandLine = options.WindowSizeGiven;
+
+        InputScript? script = null;
+        if (options.Script != null)
         {
-            GameRandom.Seed(options.Seed ?? Environment.TickCount);
-            LaunchOptions.Level = options.Level;
-            LaunchOptions.Input = options.Input;
-            LaunchOptions.DeveloperTools = options.Dev;
-            LaunchOptions.WindowFromCommandLine = options.WindowSizeGiven;
-
-            InputScript? script = null;
-            if (options.Script != null)
-            {
-                try
-                {
-                    script = InputScript.Load(options.Script);
-                }
-                catch (InputScriptException e)
-                {
-                    Log.Error(e.Message);
-                    return 2;
-                }
-            }
-            if (options.Trace != null && !TraceLog.Open(options.Trace))
-            {
-                return 2;
-            }
-
-            using var engine = CreateEngine(options.ContentRoot);
-            // A broken catalogue is a broken install: stop before the start-up could judge the saved career by it.
             try
             {
-                LevelCatalogue.Load(engine.Content);
+                script = InputScript.Load(options.Script);
             }
-            catch (ContentException e)
+            catch (InputScriptException e)
             {
                 Log.Error(e.Message);
-                return 1;
+                return 2;
             }
-            if (!AttachBackEnds(engine, options, out var window))
-            {
-                return 1;
-            }
-            if (script != null)
-            {
-                engine.Input.Script = script;
-                script.QuitRequested += engine.RequestQuit;
-            }
-            if (!engine.Scenes.LoadNow(options.StartScene))
-            {
-                return 1;
-            }
-            RunFrames(engine, options, window);
-            return 0;
         }
-        finally
+        if (options.Trace != null && !TraceLog.Open(options.Trace))
         {
-            TraceLog.Close();
-            EventAnalytics.Close();
-            ReportAnalytics.Instance.Close();
-            Log.CloseFile();
+            return 2;
         }
+
+        // A broken catalogue is a broken install: stop before the start-up could judge the saved career by it.
+        try
+        {
+            LevelCatalogue.Load(engine.Content);
+        }
+        catch (ContentException e)
+        {
+            Log.Error(e.Message);
+            return 1;
+        }
+        if (!AttachBackEnds(engine, options, out var window))
+        {
+            return 1;
+        }
+        if (script != null)
+        {
+            engine.Input.Script = script;
+            script.QuitRequested += engine.RequestQuit;
+        }
+        if (!engine.Scenes.LoadNow(options.StartScene))
+        {
+            return 1;
+        }
+        RunFrames(engine, options, window);
+        return 0;
     }
 
     /// <summary>An engine over the content (the game's own when null) with the game's types and layers.</summary>
@@ -117,7 +122,7 @@ public static class GameHost
         engine.Renderer = window;
         engine.Window = window;
         engine.InputDevice = new RaylibInputDevice(window, gamepadMappings);
-        engine.Audio = AudioDevice.TryOpen();
+        engine.Audio = AudioDevice.TryOpen(engine);
         return true;
     }
 

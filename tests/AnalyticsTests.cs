@@ -112,8 +112,14 @@ public sealed class AnalyticsTests : IDisposable
     [InlineData(false, true, "AppMetricaAnalyticsClient")]
     public void FailingService_IsLogged_AndTheOtherStillGetsTheEvent(bool firstThrows, bool secondThrows, string failing)
     {
-        ServiceFaults.EventAnalyticsThrows = firstThrows;
-        ServiceFaults.ReportAnalyticsThrows = secondThrows;
+        if (firstThrows)
+        {
+            game.Engine.Services.Set<IEventAnalytics>(new ThrowingAnalytics());
+        }
+        if (secondThrows)
+        {
+            game.Engine.Services.Set<IReportAnalytics>(new ThrowingAnalytics());
+        }
 
         AnalyticsManager.I.LogEvent(AnalyticsEvent.level_restarted, P("level_name", "ramp"));
         AnalyticsManager.I.LogEvent(AnalyticsEvent.level_closed, P("level_name", "ramp"));

@@ -5,9 +5,10 @@ namespace Rollout.Tests;
 
 public class AudioClipTests : IDisposable
 {
-    public AudioClipTests() => AudioClips.Clear();
+    // The clips are made once per engine; this one is the test's own.
+    private readonly Rollout.Platform.Core.Engine engine = new();
 
-    public void Dispose() => AudioClips.Clear();
+    public void Dispose() => engine.Dispose();
 
     public static TheoryData<string, bool> BuiltIn => new()
     {

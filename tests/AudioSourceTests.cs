@@ -13,7 +13,6 @@ public class AudioSourceTests : IDisposable
 
     public AudioSourceTests()
     {
-        AudioClips.Clear();
         content.Scene("Sounds", """
             { "objects": [ { "name": "Speaker", "components": [ { "type": "AudioSource", "clip": { "name": "Land" }, "volume": 3, "pitch": 1.5 } ] } ] }
             """);
@@ -30,7 +29,6 @@ public class AudioSourceTests : IDisposable
     {
         game.Dispose();
         content.Dispose();
-        AudioClips.Clear();
     }
 
     [Theory]

@@ -32,7 +32,6 @@ public sealed class CareerFixture : IDisposable
             }
         }
         Game = new GameHarness(content.Root, frameDuration: Step);
-        UserData.ResetForTests();
         UserData.Load(TestCatalogue.Career);
     }
 
@@ -109,7 +108,6 @@ public sealed class CareerFixture : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        UserData.ResetForTests();
         content.Dispose();
     }
 }

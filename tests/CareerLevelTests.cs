@@ -27,11 +27,7 @@ public sealed class CareerLevelTests : IDisposable
 
     private string tracePath => Path.Combine(game.DataDir, "trace.jsonl");
 
-    public void Dispose()
-    {
-        TraceLog.Close();
-        flowGame?.Dispose();
-    }
+    public void Dispose() => flowGame?.Dispose();
 
     public static TheoryData<string, int> Levels() => TestCatalogue.CareerLevels();
 

@@ -111,8 +111,6 @@ public sealed class PadCommandLineTests
         string script = Path.Combine(AppContext.BaseDirectory, "fixtures", "career", "pad", "level0.txt");
         try
         {
-            PersistentData.Folder = data;
-            UserData.ResetForTests();
             Assert.Equal(0, GameHost.Run(new GameOptions { Headless = true, DataDir = data, Script = script, Level = "career_level_0" }));
             string[] log = File.ReadAllLines(Path.Combine(data, GameHost.LogFileName));
             Assert.Contains("[info] Gamepad connected: " + InputScript.VirtualPadName, log);
@@ -121,7 +119,6 @@ public sealed class PadCommandLineTests
         }
         finally
         {
-            UserData.ResetForTests();
             Directory.Delete(data, recursive: true);
         }
     }

@@ -16,11 +16,7 @@ public sealed class DecorationTests : IDisposable
 {
     private readonly DecorationFixture t = new();
 
-    public void Dispose()
-    {
-        t.Dispose();
-        GameRandom.Seed(1234);
-    }
+    public void Dispose() => t.Dispose();
 
     private static readonly Vector3 Start = new(1, 2, 3);
 

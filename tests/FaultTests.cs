@@ -19,23 +19,11 @@ public sealed class FaultTests : IDisposable
 
     private readonly string data = Path.Combine(Path.GetTempPath(), "rollout-fault-" + Guid.NewGuid().ToString("N"));
     private readonly List<(LogLevel Level, string Message)> lines = [];
-    private readonly string folderWas = PersistentData.Folder;
-    private readonly bool echoWas = Log.EchoToConsole;
 
-    public FaultTests()
-    {
-        Directory.CreateDirectory(data);
-        Log.EchoToConsole = false;
-        Log.LineWritten += OnLine;
-    }
+    public FaultTests() => Directory.CreateDirectory(data);
 
     public void Dispose()
     {
-        Log.LineWritten -= OnLine;
-        Log.EchoToConsole = echoWas;
-        PersistentData.Folder = folderWas;
-        UserData.ResetForTests();
-        LaunchOptions.Reset();
         if (!OperatingSystem.IsWindows())
         {
             File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
@@ -68,13 +56,16 @@ public sealed class FaultTests : IDisposable
     public void HeadlessRun_DataFolderUnwritable_OneErrorLinePerLostFileAndTheRunGoesOn(string fault)
     {
         bool realDiskFull = MakeUnwritable(fault);
-        PersistentData.Folder = data;
-        UserData.ResetForTests();
-        EventAnalytics.Close();
-        ReportAnalytics.Instance.Close();
-        RemoteConfigService.DefaultInstance = new RemoteConfigService(RemoteConfigService.DefaultPath);
+        bool progressInMemory = false;
 
-        int code = GameHost.Run(new GameOptions { Headless = true, Frames = Frames, DataDir = data, Seed = 7 });
+        int code = GameHost.Run(new GameOptions { Headless = true, Frames = Frames, DataDir = data, Seed = 7 },
+            created: engine =>
+            {
+                var log = EngineLog.Of(engine);
+                log.EchoToConsole = false;
+                log.LineWritten += OnLine;
+            },
+            finishing: _ => progressInMemory = UserData.Map != null);
 
         Assert.Equal(0, code);
         string save = Path.Combine(data, UserData.FileName);
@@ -97,7 +88,7 @@ public sealed class FaultTests : IDisposable
         }
         // The start-up went past the failed save: the progress lives on in memory.
         Assert.Contains((LogLevel.Info, "Fetch completed successfully"), lines);
-        Assert.NotNull(UserData.Map);
+        Assert.True(progressInMemory);
         Assert.False(File.Exists(save));
     }
 
@@ -177,45 +168,31 @@ public sealed class FaultTests : IDisposable
     {
         using var content = new CopiedContent();
         content.Damage(file, damage);
-        EventAnalytics.Close();
-        ReportAnalytics.Instance.Close();
-        ServiceFaults.Reset();
-        SocialSdk.Reset();
         using var game = new GameHarness(content.Root);
-        UserData.ResetForTests();
-        RemoteConfigService.DefaultInstance = new RemoteConfigService(Path.Combine(game.DataDir, RemoteConfigService.DefaultFileName));
-        try
+        game.Engine.Services.Set<IRemoteConfig>(new RemoteConfigService(Path.Combine(game.DataDir, RemoteConfigService.DefaultFileName)));
+        bool started = game.Engine.Scenes.LoadNow("Start");
+        Assert.Equal(file != "scenes/Start.json", started);
+        if (started)
         {
-            bool started = game.Engine.Scenes.LoadNow("Start");
-            Assert.Equal(file != "scenes/Start.json", started);
-            if (started)
-            {
-                var entry = game.Engine.Scenes.Find("EntryPoint")!.GetComponent<EntryPoint>()!;
-                game.Frames(Frames);
-                // Late lines from the start-up's worker threads must not leak into the next test.
-                await entry.ServicesSettled.WaitAsync(TimeSpan.FromSeconds(10));
-                Assert.Equal(file == "scenes/MainMenu.json" ? "Start" : "MainMenu", game.Engine.Scenes.ActiveScene.Name);
-                Assert.NotNull(UserData.Map);
-            }
-            if (file == "assets/KeyConfig.json")
-            {
-                // A keyboard source reads the bindings as a keyboard level starts; the shipped defaults stand in.
-                KeyboardInputCareer source = KeyboardInputCareer.Create();
-                game.Frames(2);
-                Assert.Equal(Key.Space, source.KeyConfig.MoveButton);
-            }
-            game.Frames(10);
+            var entry = game.Engine.Scenes.Find("EntryPoint")!.GetComponent<EntryPoint>()!;
+            game.Frames(Frames);
+            // Late lines from the start-up's worker threads must not leak into the next test.
+            await entry.ServicesSettled.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal(file == "scenes/MainMenu.json" ? "Start" : "MainMenu", game.Engine.Scenes.ActiveScene.Name);
+            Assert.NotNull(UserData.Map);
+        }
+        if (file == "assets/KeyConfig.json")
+        {
+            // A keyboard source reads the bindings as a keyboard level starts; the shipped defaults stand in.
+            KeyboardInputCareer source = KeyboardInputCareer.Create();
+            game.Frames(2);
+            Assert.Equal(Key.Space, source.KeyConfig.MoveButton);
+        }
+        game.Frames(10);
 
-            string[] lines = expected.Split('|');
-            Assert.Equal(lines.Length, game.Errors.Count());
-            Assert.All(game.Errors.Zip(lines), pair => Assert.StartsWith(pair.Second, pair.First));
-        }
-        finally
-        {
-            EventAnalytics.Close();
-            ReportAnalytics.Instance.Close();
-            SocialSdk.Reset();
-        }
+        string[] lines = expected.Split('|');
+        Assert.Equal(lines.Length, game.Errors.Count());
+        Assert.All(game.Errors.Zip(lines), pair => Assert.StartsWith(pair.Second, pair.First));
     }
 
     /// <summary>The game's content folder copied to a temporary one, to be damaged.</summary>

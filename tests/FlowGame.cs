@@ -8,9 +8,8 @@ using Rollout.Platform.Services;
 namespace Rollout.Tests;
 
 /// <summary>
-/// A headless game for the flow tests: the harness plus fresh start-up services (faults off, a social SDK
-/// that has not run, a remote configuration that has never fetched), a fresh career store and analytics
-/// files in the test's own data folder.
+/// A headless game for the flow tests: the harness plus start-up services a test can make misbehave
+/// (<see cref="Faults"/>, all off at first), with the remote configuration in the test's own data folder.
 /// </summary>
 public sealed class FlowGame : IDisposable
 {
@@ -43,20 +42,19 @@ public sealed class FlowGame : IDisposable
             }
             root = fixture.Root;
         }
-        EventAnalytics.Close();
-        ReportAnalytics.Instance.Close();
-        ServiceFaults.Reset();
-        SocialSdk.Reset();
-        Display.RefreshRate = 0;
         Harness = new GameHarness(root);
-        RemoteConfigService.DefaultInstance = new RemoteConfigService(Path.Combine(Harness.DataDir, "RemoteConfig.json"));
-        UserData.ResetForTests();
+        Harness.Engine.Services.Set<ISocialSdk>(new FaultySocialSdk(Faults));
+        Harness.Engine.Services.Set<IRemoteConfig>(
+            new FaultyRemoteConfig(new RemoteConfigService(Path.Combine(Harness.DataDir, "RemoteConfig.json")), Faults));
     }
 
     /// <summary>The game on the real content with the files of <paramref name="overlay"/> (a content folder's layout) added or replacing.</summary>
     public static FlowGame WithContent(string overlay) => new(overlay, []);
 
     public GameHarness Harness { get; }
+
+    /// <summary>How this game's start-up services misbehave; all off until a test sets one.</summary>
+    public StartupFaults Faults { get; } = new();
 
     /// <summary>Takes a scene out of this game's own content folder, for a level whose scene is missing.</summary>
     public void RemoveScene(string name)
@@ -124,13 +122,7 @@ public sealed class FlowGame : IDisposable
 
     public void Dispose()
     {
-        EventAnalytics.Close();
-        ReportAnalytics.Instance.Close();
         Harness.Dispose();
-        ServiceFaults.Reset();
-        SocialSdk.Reset();
-        Display.RefreshRate = 0;
-        UserData.ResetForTests();
         fixture?.Dispose();
     }
 }

@@ -18,20 +18,23 @@ public sealed class GameHarness : IDisposable
     {
         DataDir = Path.Combine(Path.GetTempPath(), "rollout-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        PersistentData.Folder = DataDir;
-        Log.EchoToConsole = false;
-        Log.LineWritten += OnLine;
-        LaunchOptions.Reset();
-        GameRandom.Seed(1234);
         registry ??= GameTypes.CreateRegistry();
         GameTypes.DefineLayers();
         Engine = new Engine(new ContentStore(contentRoot ?? ContentStore.FindContentRoot(), registry))
         {
             FixedFrameDuration = frameDuration,
         };
+        DataFolder.Of(Engine).Path = DataDir;
+        Log = EngineLog.Of(Engine);
+        Log.EchoToConsole = false;
+        Log.LineWritten += OnLine;
+        GameRandom.Seed(1234);
     }
 
     public Engine Engine { get; }
+
+    /// <summary>The engine's log; the harness captures its lines instead of printing them.</summary>
+    public EngineLog Log { get; }
 
     public string DataDir { get; }
 
@@ -85,9 +88,6 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        Log.LineWritten -= OnLine;
-        Log.EchoToConsole = true;
-        LaunchOptions.Reset();
         try
         {
             Directory.Delete(DataDir, recursive: true);

@@ -42,7 +42,6 @@ public sealed class HudTemplateTests : IDisposable
         content.Scene("Ramp", """{ "objects": [ { "name": "Hud", "template": "SandboxHud" } ] }""");
         content.Catalogue("""{ "career": { "tutorials": 0, "levels": ["career_level_0"] }, "parks": [{ "level": "ramp", "scene": "Ramp" }], "otherScenes": ["Boot", "MainMenu"] }""");
         game = new GameHarness(content.Root);
-        UserData.ResetForTests();
         UserData.Load(TestCatalogue.Career);
         Assert.True(game.Engine.Scenes.LoadNow("Boot"));
     }
@@ -50,7 +49,6 @@ public sealed class HudTemplateTests : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        UserData.ResetForTests();
         content.Dispose();
     }
 

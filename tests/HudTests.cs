@@ -83,14 +83,12 @@ public sealed class HudTests : IDisposable
         string shipped = File.ReadAllText(Path.Combine(Platform.Data.ContentStore.FindContentRoot(), "assets", KeyboardConfig.DefaultName + ".json"));
         content.Scene("CareerHud", CareerScene).Scene("SandboxHud", SandboxScene).Asset(KeyboardConfig.DefaultName, shipped);
         game = new GameHarness(content.Root);
-        UserData.ResetForTests();
         UserData.Load(TestCatalogue.Career);
     }
 
     public void Dispose()
     {
         game.Dispose();
-        UserData.ResetForTests();
         content.Dispose();
     }
 

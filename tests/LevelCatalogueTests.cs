@@ -141,7 +141,6 @@ public sealed class LevelCatalogueTests
         }
         finally
         {
-            UserData.ResetForTests();
             Directory.Delete(data, recursive: true);
         }
     }

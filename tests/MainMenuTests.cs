@@ -121,8 +121,6 @@ public sealed class CareerScriptRunTests
         try
         {
             File.WriteAllText(script, "# into the career from the menu\n20 click CareerButton\n40 quit\n");
-            PersistentData.Folder = data;
-            UserData.ResetForTests();
             Assert.Equal(0, GameHost.Run(new GameOptions { Headless = true, Frames = 120, DataDir = data, Script = script }));
 
             string[] log = File.ReadAllLines(Path.Combine(data, GameHost.LogFileName));
@@ -138,7 +136,6 @@ public sealed class CareerScriptRunTests
         }
         finally
         {
-            UserData.ResetForTests();
             File.Delete(script);
             Directory.Delete(data, recursive: true);
         }

@@ -23,13 +23,14 @@ public sealed class PhysicsFixture : IDisposable
         {
             Layers.Define(layers[i], i);
         }
-        Log.EchoToConsole = false;
-        Log.LineWritten += OnLine;
         var registry = new TypeRegistry();
         PhysicsTypes.RegisterTypes(registry);
         registry.RegisterComponent<PhysicsLog>();
         registry.RegisterComponent<MeshRenderer>();
         Engine = new Engine(new ContentStore(content.Root, registry)) { FixedFrameDuration = 0.02f };
+        var log = EngineLog.Of(Engine);
+        log.EchoToConsole = false;
+        log.LineWritten += OnLine;
         World = PhysicsWorld.Of(Engine);
     }
 
@@ -121,8 +122,6 @@ public sealed class PhysicsFixture : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        Log.LineWritten -= OnLine;
-        Log.EchoToConsole = true;
         content.Dispose();
     }
 

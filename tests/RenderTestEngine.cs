@@ -16,8 +16,6 @@ public sealed class RenderTestEngine : IDisposable
 
     public RenderTestEngine(IReadOnlyDictionary<string, string>? scenes = null)
     {
-        Log.EchoToConsole = false;
-        Log.LineWritten += OnLine;
         string root = FixtureRoot;
         if (scenes != null)
         {
@@ -31,6 +29,9 @@ public sealed class RenderTestEngine : IDisposable
             root = ownRoot;
         }
         Engine = new Engine(new ContentStore(root, RenderTypes.RegisterTypes(new TypeRegistry()))) { FixedFrameDuration = 1f / 60f };
+        var log = EngineLog.Of(Engine);
+        log.EchoToConsole = false;
+        log.LineWritten += OnLine;
     }
 
     public static string FixtureRoot => Path.Combine(AppContext.BaseDirectory, "fixtures", "render");
@@ -66,7 +67,6 @@ public sealed class RenderTestEngine : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        Log.LineWritten -= OnLine;
         if (ownRoot != null)
         {
             Directory.Delete(ownRoot, recursive: true);

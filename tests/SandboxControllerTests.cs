@@ -51,7 +51,6 @@ public sealed class SandboxControllerTests : IDisposable
 
     public void Dispose()
     {
-        TraceLog.Close();
         game.Dispose();
         content.Dispose();
     }

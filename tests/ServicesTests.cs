@@ -11,31 +11,28 @@ public sealed class ServicesTests : IDisposable
     private static readonly string ConfigFixture = Path.Combine(AppContext.BaseDirectory, "fixtures", "services", "RemoteConfig.json");
 
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "rollout-services-" + Guid.NewGuid().ToString("N"));
-    private readonly string previousDataFolder = PersistentData.Folder;
-    private readonly bool previousEcho = Log.EchoToConsole;
     private readonly List<(LogLevel Level, string Message)> lines = [];
+    private readonly StartupFaults faults = new();
+    private readonly Engine engine = new();
+    private readonly EventAnalytics eventLog;
+    private readonly ReportAnalytics reportLog;
 
     public ServicesTests()
     {
         Directory.CreateDirectory(dataFolder);
-        PersistentData.Folder = dataFolder;
-        ServiceFaults.Reset();
-        SocialSdk.Reset();
-        EventAnalytics.Close();
-        ReportAnalytics.Instance.Close();
-        Log.EchoToConsole = false;
-        Log.LineWritten += OnLine;
+        DataFolder.Of(engine).Path = dataFolder;
+        var log = EngineLog.Of(engine);
+        log.EchoToConsole = false;
+        log.LineWritten += OnLine;
+        eventLog = new EventAnalytics(DataFolder.Of(engine));
+        reportLog = new ReportAnalytics(DataFolder.Of(engine));
     }
 
     public void Dispose()
     {
-        Log.LineWritten -= OnLine;
-        Log.EchoToConsole = previousEcho;
-        ServiceFaults.Reset();
-        SocialSdk.Reset();
-        EventAnalytics.Close();
-        ReportAnalytics.Instance.Close();
-        PersistentData.Folder = previousDataFolder;
+        eventLog.Dispose();
+        reportLog.Dispose();
+        engine.Dispose();
         Directory.Delete(dataFolder, recursive: true);
     }
 
@@ -62,28 +59,46 @@ public sealed class ServicesTests : IDisposable
     [InlineData(true)]
     public void SocialInit_CallsBackBeforeReturning_AndActivationNeedsSuccess(bool initFails)
     {
-        ServiceFaults.SocialInitFails = initFails;
+        faults.SocialInitFails = initFails;
+        var real = new SocialSdk();
+        ISocialSdk sdk = initFails ? new FaultySocialSdk(faults) : real;
         int calls = 0;
         bool initialisedInCallback = false;
 
-        SocialSdk.Initialize(() =>
+        Assert.Throws<InvalidOperationException>(sdk.ActivateApp);
+        sdk.Initialize(() =>
         {
             calls++;
-            initialisedInCallback = SocialSdk.IsInitialized;
+            initialisedInCallback = sdk.IsInitialized;
         });
 
         Assert.Equal(1, calls);
         Assert.Equal(!initFails, initialisedInCallback);
         if (initFails)
         {
-            Assert.Throws<InvalidOperationException>(SocialSdk.ActivateApp);
-            Assert.Equal(0, SocialSdk.ActivationCount);
+            Assert.Throws<InvalidOperationException>(sdk.ActivateApp);
         }
         else
         {
-            SocialSdk.ActivateApp();
-            Assert.Equal(1, SocialSdk.ActivationCount);
+            sdk.ActivateApp();
+            Assert.Equal(1, real.ActivationCount);
         }
+    }
+
+    [Fact]
+    public void Services_AreTheEnginesOwn_AndATestsStandInReplacesTheShippedOne()
+    {
+        using var other = new Engine();
+        Assert.IsType<SocialSdk>(SocialSdk.Of(engine));
+        Assert.Same(SocialSdk.Of(engine), SocialSdk.Of(engine));
+        Assert.NotSame(SocialSdk.Of(engine), SocialSdk.Of(other));
+        Assert.NotSame(EventAnalytics.Of(engine), EventAnalytics.Of(other));
+        Assert.Equal(RemoteConfigService.DefaultPath, ((RemoteConfigService)RemoteConfigService.Of(other)).FilePath);
+
+        var standIn = new FaultySocialSdk(faults);
+        other.Services.Set<ISocialSdk>(standIn);
+        Assert.Same(standIn, SocialSdk.Of(other));
+        Assert.IsType<SocialSdk>(SocialSdk.Of(engine));
     }
 
     // ---- remote configuration ----
@@ -94,11 +109,11 @@ public sealed class ServicesTests : IDisposable
     [InlineData(DependencyStatus.Available, true, TaskStatus.Faulted)]
     public async Task DependencyCheck_CompletesOnWorkerThread(DependencyStatus result, bool faults, TaskStatus expected)
     {
-        ServiceFaults.DependencyCheckResult = result;
-        ServiceFaults.DependencyCheckFaults = faults;
-        ServiceFaults.RemoteConfigLatency = TimeSpan.FromMilliseconds(50);
+        this.faults.DependencyCheckResult = result;
+        this.faults.DependencyCheckFaults = faults;
+        this.faults.Latency = TimeSpan.FromMilliseconds(50);
 
-        Task<DependencyStatus> check = RemoteConfigService.CheckDependenciesAsync();
+        Task<DependencyStatus> check = new FaultyRemoteConfig(new RemoteConfigService(ConfigFixture), this.faults).CheckDependenciesAsync();
         bool onWorker = await CompletesOnWorker(check);
 
         Assert.True(onWorker);
@@ -128,10 +143,10 @@ public sealed class ServicesTests : IDisposable
     public async Task Fetch_CompletesOnWorkerThread_WithStatusSetBeforeContinuation(
         FetchFault fault, FetchStatus? forcedStatus, TaskStatus expectedTask, FetchStatus expectedStatus)
     {
-        var service = new RemoteConfigService(ConfigFixture);
-        ServiceFaults.Fetch = fault;
-        ServiceFaults.StatusAfterFetch = forcedStatus;
-        ServiceFaults.RemoteConfigLatency = TimeSpan.FromMilliseconds(50);
+        faults.Fetch = fault;
+        faults.StatusAfterFetch = forcedStatus;
+        faults.Latency = TimeSpan.FromMilliseconds(50);
+        var service = new FaultyRemoteConfig(new RemoteConfigService(ConfigFixture), faults);
 
         Task fetch = service.FetchAsync(TimeSpan.Zero);
         Assert.Equal(FetchStatus.Pending, service.LastFetchStatus);
@@ -173,10 +188,10 @@ public sealed class ServicesTests : IDisposable
     [InlineData(ActivationFault.Cancelled, TaskStatus.Canceled)]
     public async Task Activate_Fault_CompletesOnWorkerThread_AndActivatesNothing(ActivationFault fault, TaskStatus expected)
     {
-        var service = new RemoteConfigService(ConfigFixture);
+        var service = new FaultyRemoteConfig(new RemoteConfigService(ConfigFixture), faults);
         await service.FetchAsync(TimeSpan.Zero).WaitAsync(Timeout);
-        ServiceFaults.Activation = fault;
-        ServiceFaults.RemoteConfigLatency = TimeSpan.FromMilliseconds(50);
+        faults.Activation = fault;
+        faults.Latency = TimeSpan.FromMilliseconds(50);
 
         Task<bool> activate = service.ActivateAsync();
         bool onWorker = await CompletesOnWorker(activate);
@@ -184,7 +199,8 @@ public sealed class ServicesTests : IDisposable
         Assert.True(onWorker);
         Assert.Equal(expected, activate.Status);
         Assert.False(service.TryGetValue("welcome_message", out _));
-        ServiceFaults.Reset();
+        faults.Activation = ActivationFault.None;
+        faults.Latency = TimeSpan.Zero;
         Assert.True(await service.ActivateAsync().WaitAsync(Timeout));
     }
 
@@ -253,8 +269,8 @@ public sealed class ServicesTests : IDisposable
     [Fact]
     public void EventAnalytics_WritesOneLinePerEvent_WithTypedParametersInOrder()
     {
-        EventAnalytics.LogEvent("level_opened");
-        EventAnalytics.LogEvent("level_closed",
+        eventLog.LogEvent("level_opened");
+        eventLog.LogEvent("level_closed",
             new EventParameter("level_name", "career_level_3"),
             new EventParameter("playing_time", 42L),
             new EventParameter("ratio", 2.0),
@@ -283,7 +299,7 @@ public sealed class ServicesTests : IDisposable
     [Fact]
     public void ReportAnalytics_WritesOneLinePerEvent_WithValuesAsTheyCame()
     {
-        ReportAnalytics.Instance.ReportEvent("level_closed", new Dictionary<string, object?>
+        reportLog.ReportEvent("level_closed", new Dictionary<string, object?>
         {
             ["level_name"] = "career_level_3",
             ["playing_time"] = 42,
@@ -316,8 +332,8 @@ public sealed class ServicesTests : IDisposable
         {
             for (int i = 0; i < PerThread; i++)
             {
-                EventAnalytics.LogEvent("average_fps", new EventParameter("fps", (long)(t * PerThread + i)));
-                ReportAnalytics.Instance.ReportEvent("average_fps", new Dictionary<string, object?> { ["fps"] = t * PerThread + i });
+                eventLog.LogEvent("average_fps", new EventParameter("fps", (long)(t * PerThread + i)));
+                reportLog.ReportEvent("average_fps", new Dictionary<string, object?> { ["fps"] = t * PerThread + i });
             }
         }))).WaitAsync(Timeout);
 
@@ -328,15 +344,15 @@ public sealed class ServicesTests : IDisposable
         Assert.Equal(expected, fromReports);
     }
 
-    private static void Send(string fileName)
+    private void Send(string fileName)
     {
         if (fileName == EventAnalytics.FileName)
         {
-            EventAnalytics.LogEvent("level_opened", new EventParameter("level_name", "ramp"));
+            eventLog.LogEvent("level_opened", new EventParameter("level_name", "ramp"));
         }
         else
         {
-            ReportAnalytics.Instance.ReportEvent("level_opened", new Dictionary<string, object?> { ["level_name"] = "ramp" });
+            reportLog.ReportEvent("level_opened", new Dictionary<string, object?> { ["level_name"] = "ramp" });
         }
     }
 
@@ -346,7 +362,7 @@ public sealed class ServicesTests : IDisposable
     public void Analytics_UnwritableFile_LogsOneErrorAndNeverThrows_UntilReopened(string fileName)
     {
         // A directory where the file should be: opening fails the same way for every user, root included.
-        string path = PersistentData.PathOf(fileName);
+        string path = Path.Combine(dataFolder, fileName);
         Directory.CreateDirectory(path);
 
         Send(fileName);
@@ -356,23 +372,10 @@ public sealed class ServicesTests : IDisposable
         Assert.Contains(fileName, error.Message);
 
         Directory.Delete(path);
-        EventAnalytics.Close();
-        ReportAnalytics.Instance.Close();
+        eventLog.Close();
+        reportLog.Close();
         Send(fileName);
         Assert.Single(ReadLines(fileName));
-    }
-
-    [Theory]
-    [InlineData(EventAnalytics.FileName)]
-    [InlineData(ReportAnalytics.FileName)]
-    public void Analytics_ThrowSwitch_ThrowsAndWritesNothing(string fileName)
-    {
-        ServiceFaults.EventAnalyticsThrows = true;
-        ServiceFaults.ReportAnalyticsThrows = true;
-
-        Assert.Throws<InjectedFaultException>(() => Send(fileName));
-
-        Assert.False(File.Exists(PersistentData.PathOf(fileName)));
     }
 
     private static async Task<bool> CompletesOnWorker(Task task)
@@ -383,10 +386,10 @@ public sealed class ServicesTests : IDisposable
         return await seen.WaitAsync(Timeout);
     }
 
-    private static JsonElement[] ReadLines(string fileName)
+    private JsonElement[] ReadLines(string fileName)
     {
         // The file stays open for appending; share the handle the way a tool reading it live would.
-        using var stream = new FileStream(PersistentData.PathOf(fileName), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var stream = new FileStream(Path.Combine(dataFolder, fileName), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         using var reader = new StreamReader(stream);
         var result = new List<JsonElement>();
         while (reader.ReadLine() is { } line)

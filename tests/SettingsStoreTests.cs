@@ -11,13 +11,14 @@ public sealed class SettingsStoreTests : IDisposable
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "rollout-settings-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> errors = [];
-    private readonly bool echoWas = Log.EchoToConsole;
+    private readonly Engine engine = new();
 
     public SettingsStoreTests()
     {
         Directory.CreateDirectory(folder);
-        Log.EchoToConsole = false;
-        Log.LineWritten += OnLine;
+        var log = EngineLog.Of(engine);
+        log.EchoToConsole = false;
+        log.LineWritten += OnLine;
     }
 
     private string FilePath => Path.Combine(folder, SettingsStore.FileName);
@@ -26,8 +27,7 @@ public sealed class SettingsStoreTests : IDisposable
 
     public void Dispose()
     {
-        Log.LineWritten -= OnLine;
-        Log.EchoToConsole = echoWas;
+        engine.Dispose();
         if (!OperatingSystem.IsWindows())
         {
             File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);

@@ -10,28 +10,10 @@ public sealed class ShellRunTests : IDisposable
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), "rollout-shell-" + Guid.NewGuid().ToString("N"));
     private readonly List<(LogLevel Level, string Message)> lines = [];
-    private readonly bool echoWas = Log.EchoToConsole;
 
-    public ShellRunTests()
-    {
-        Directory.CreateDirectory(data);
-        Log.EchoToConsole = false;
-        Log.LineWritten += OnLine;
-        PersistentData.Folder = data;
-        UserData.ResetForTests();
-        EventAnalytics.Close();
-        ReportAnalytics.Instance.Close();
-        RemoteConfigService.DefaultInstance = new RemoteConfigService(RemoteConfigService.DefaultPath);
-    }
+    public ShellRunTests() => Directory.CreateDirectory(data);
 
-    public void Dispose()
-    {
-        Log.LineWritten -= OnLine;
-        Log.EchoToConsole = echoWas;
-        UserData.ResetForTests();
-        LaunchOptions.Reset();
-        Directory.Delete(data, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(data, recursive: true);
 
     private IEnumerable<string> Errors
     {
@@ -56,7 +38,14 @@ public sealed class ShellRunTests : IDisposable
     {
         string file = Path.Combine(data, "script.txt");
         File.WriteAllText(file, script);
-        return GameHost.Run(new GameOptions { Headless = true, Frames = frames, DataDir = data, Seed = 3, Level = level, Script = file, Dev = dev });
+        return GameHost.Run(new GameOptions { Headless = true, Frames = frames, DataDir = data, Seed = 3, Level = level, Script = file, Dev = dev },
+            created: engine =>
+            {
+                var log = EngineLog.Of(engine);
+                log.EchoToConsole = false;
+                log.LineWritten += OnLine;
+            },
+            finishing: null);
     }
 
     [Theory]
@@ -84,7 +73,6 @@ public sealed class ShellRunTests : IDisposable
         // A first run makes the career's file; the second, quitting from the menu or the pause menu, leaves it be.
         Assert.Equal(0, Run("", level: null, frames: 60));
         byte[] saved = File.ReadAllBytes(Path.Combine(data, UserData.FileName));
-        UserData.ResetForTests();
         lines.Clear();
 
         Assert.Equal(0, Run(script, level: level, frames: 100_000));

@@ -16,7 +16,6 @@ public class SoakTests
     public void AMinuteOfRandomPlay_LeavesNoErrorsAndNothingPilingUp(string level)
     {
         using var game = new GameHarness();
-        UserData.ResetForTests();
         var report = SoakBot.Run(game.Engine, level, simulatedMinutes: 1, seed: 42);
 
         Assert.Empty(report.Errors);

@@ -17,31 +17,31 @@ public sealed class StartupTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    public static TheoryData<string, Action, string[]> Paths => new()
+    public static TheoryData<string, Action<StartupFaults>, string[]> Paths => new()
     {
-        { "all well", () => { }, [Facebook, Fetched, Activated] },
-        { "fetch leaves failure", () => ServiceFaults.Fetch = FetchFault.FailureStatus, [Facebook, Fetched, "[error] Fetch failed for unknown reason"] },
-        { "fetch leaves pending", () => ServiceFaults.StatusAfterFetch = FetchStatus.Pending, [Facebook, Fetched, "[error] Latest Fetch call still pending"] },
-        { "fetch faults", () => ServiceFaults.Fetch = FetchFault.Faulted, [Facebook, "[error] Fetch encountered an error", "[error] Fetch failed for unknown reason"] },
+        { "all well", _ => { }, [Facebook, Fetched, Activated] },
+        { "fetch leaves failure", f => f.Fetch = FetchFault.FailureStatus, [Facebook, Fetched, "[error] Fetch failed for unknown reason"] },
+        { "fetch leaves pending", f => f.StatusAfterFetch = FetchStatus.Pending, [Facebook, Fetched, "[error] Latest Fetch call still pending"] },
+        { "fetch faults", f => f.Fetch = FetchFault.Faulted, [Facebook, "[error] Fetch encountered an error", "[error] Fetch failed for unknown reason"] },
         {
-            "fetch cancelled, status success", () =>
+            "fetch cancelled, status success", f =>
             {
-                ServiceFaults.Fetch = FetchFault.Cancelled;
-                ServiceFaults.StatusAfterFetch = FetchStatus.Success;
+                f.Fetch = FetchFault.Cancelled;
+                f.StatusAfterFetch = FetchStatus.Success;
             },
             [Facebook, "[error] Fetch canceled", Activated]
         },
-        { "activation faults", () => ServiceFaults.Activation = ActivationFault.Faulted, [Facebook, Fetched, "[error] Activation encountered an error"] },
-        { "activation cancelled", () => ServiceFaults.Activation = ActivationFault.Cancelled, [Facebook, Fetched, "[error] Activation canceled"] },
-        { "social SDK fails", () => ServiceFaults.SocialInitFails = true, ["[error] Failed to initialize the Facebook SDK", Fetched, Activated] },
+        { "activation faults", f => f.Activation = ActivationFault.Faulted, [Facebook, Fetched, "[error] Activation encountered an error"] },
+        { "activation cancelled", f => f.Activation = ActivationFault.Cancelled, [Facebook, Fetched, "[error] Activation canceled"] },
+        { "social SDK fails", f => f.SocialInitFails = true, ["[error] Failed to initialize the Facebook SDK", Fetched, Activated] },
     };
 
     [Theory]
     [MemberData(nameof(Paths))]
-    public void Startup_LogsItsLinesAndReachesTheMenu_OnEveryPathThatSetsInited(string path, Action faults, string[] expected)
+    public void Startup_LogsItsLinesAndReachesTheMenu_OnEveryPathThatSetsInited(string path, Action<StartupFaults> faults, string[] expected)
     {
         _ = path;
-        faults();
+        faults(game.Faults);
         var entry = game.LoadStart();
         Assert.True(game.RunToScene("MainMenu", 60), "no main menu within 60 frames");
         FlowGame.Settle(entry);
@@ -50,16 +50,16 @@ public sealed class StartupTests : IDisposable
         Assert.True(File.Exists(Path.Combine(game.DataDir, "user.data")), "the career progress is loaded (and created) on the way out");
     }
 
-    public static TheoryData<string, Action, string[]> DeadEnds => new()
+    public static TheoryData<string, Action<StartupFaults>, string[]> DeadEnds => new()
     {
-        { "dependencies missing", () => ServiceFaults.DependencyCheckResult = DependencyStatus.Missing, [Facebook, "[error] Could not resolve all Firebase dependencies: Missing", TimedOut] },
-        { "dependency check faults", () => ServiceFaults.DependencyCheckFaults = true, [Facebook, "[error] Could not check the Firebase dependencies: Dependency check failed (injected)", TimedOut] },
-        { "fetch cancelled, nothing fetched before", () => ServiceFaults.Fetch = FetchFault.Cancelled, [Facebook, "[error] Fetch canceled", TimedOut] },
+        { "dependencies missing", f => f.DependencyCheckResult = DependencyStatus.Missing, [Facebook, "[error] Could not resolve all Firebase dependencies: Missing", TimedOut] },
+        { "dependency check faults", f => f.DependencyCheckFaults = true, [Facebook, "[error] Could not check the Firebase dependencies: Dependency check failed (injected)", TimedOut] },
+        { "fetch cancelled, nothing fetched before", f => f.Fetch = FetchFault.Cancelled, [Facebook, "[error] Fetch canceled", TimedOut] },
         {
-            "fetch cancelled, status failure", () =>
+            "fetch cancelled, status failure", f =>
             {
-                ServiceFaults.Fetch = FetchFault.Cancelled;
-                ServiceFaults.StatusAfterFetch = FetchStatus.Failure;
+                f.Fetch = FetchFault.Cancelled;
+                f.StatusAfterFetch = FetchStatus.Failure;
             },
             [Facebook, "[error] Fetch canceled", "[error] Fetch failed for unknown reason", TimedOut]
         },
@@ -67,10 +67,10 @@ public sealed class StartupTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DeadEnds))]
-    public void Startup_GoesOnAfterItsTimeLimit_OnThePathsThatNeverSetInited(string path, Action faults, string[] expected)
+    public void Startup_GoesOnAfterItsTimeLimit_OnThePathsThatNeverSetInited(string path, Action<StartupFaults> faults, string[] expected)
     {
         _ = path;
-        faults();
+        faults(game.Faults);
         var entry = game.LoadStart();
         entry.InitTimeout = 0.25f;
         game.Frames(1);
@@ -155,8 +155,6 @@ public sealed class HeadlessRunTests
         string data = Path.Combine(Path.GetTempPath(), "rollout-run-" + Guid.NewGuid().ToString("N"));
         try
         {
-            PersistentData.Folder = data;
-            UserData.ResetForTests();
             Assert.Equal(0, GameHost.Run(new GameOptions { Headless = true, Frames = 30, DataDir = data, Level = "old_bowl" }));
             string[] log = File.ReadAllLines(Path.Combine(data, GameHost.LogFileName));
             Assert.Contains("[info] Fetch completed successfully", log);
@@ -166,8 +164,6 @@ public sealed class HeadlessRunTests
         }
         finally
         {
-            LaunchOptions.Reset();
-            UserData.ResetForTests();
             Directory.Delete(data, recursive: true);
         }
     }

@@ -8,20 +8,16 @@ public sealed class StateMachineTests : IDisposable
 {
     private readonly List<string> events = [];
     private readonly List<(LogLevel Level, string Message)> lines = [];
-    private readonly bool echoWas;
+    private readonly Engine engine = new();
 
     public StateMachineTests()
     {
-        echoWas = Log.EchoToConsole;
-        Log.EchoToConsole = false;
-        Log.LineWritten += OnLine;
+        var log = EngineLog.Of(engine);
+        log.EchoToConsole = false;
+        log.LineWritten += OnLine;
     }
 
-    public void Dispose()
-    {
-        Log.LineWritten -= OnLine;
-        Log.EchoToConsole = echoWas;
-    }
+    public void Dispose() => engine.Dispose();
 
     private void OnLine(LogLevel level, string message) => lines.Add((level, message));
 

@@ -6,14 +6,12 @@ using Rollout.Platform.Services;
 namespace Rollout.Tests;
 
 /// <summary>
-/// A fresh data folder per test, the log captured, the random source and data folder put back afterwards,
-/// and the static store forgotten before and after.
+/// A fresh data folder per test and an engine of the test's own, whose log is captured and whose career
+/// progress the test plays with.
 /// </summary>
 public abstract class UserDataTestsBase : IDisposable
 {
-    private readonly IRandomSource randomWas = GameRandom.Source;
-    private readonly string folderWas = PersistentData.Folder;
-    private readonly bool echoWas = Log.EchoToConsole;
+    private readonly Engine engine = new();
 
     protected string Folder { get; } = Path.Combine(Path.GetTempPath(), "rollout-userdata-" + Guid.NewGuid().ToString("N"));
 
@@ -23,19 +21,15 @@ public abstract class UserDataTestsBase : IDisposable
     protected UserDataTestsBase()
     {
         Directory.CreateDirectory(Folder);
-        PersistentData.Folder = Folder;
-        UserData.ResetForTests();
-        Log.EchoToConsole = false;
-        Log.LineWritten += OnLine;
+        DataFolder.Of(engine).Path = Folder;
+        var log = EngineLog.Of(engine);
+        log.EchoToConsole = false;
+        log.LineWritten += OnLine;
     }
 
     public void Dispose()
     {
-        Log.LineWritten -= OnLine;
-        Log.EchoToConsole = echoWas;
-        GameRandom.Source = randomWas;
-        PersistentData.Folder = folderWas;
-        UserData.ResetForTests();
+        engine.Dispose();
         Directory.Delete(Folder, recursive: true);
     }
 
@@ -45,7 +39,7 @@ public abstract class UserDataTestsBase : IDisposable
 
     private void OnLine(LogLevel level, string message) => Lines.Add((level, message));
 
-    /// <summary>A new run: the static store forgets everything and reads the file again, for the same career.</summary>
+    /// <summary>A new run: the store forgets everything and reads the file again, for the same career.</summary>
     protected static void Restart()
     {
         CareerOrder career = UserData.Career ?? TestCatalogue.Career;

@@ -1,3 +1,4 @@
+using Rollout.Platform.Core;
 using Rollout.Platform.Services;
 
 namespace Rollout.Analytics;
@@ -15,6 +16,6 @@ public sealed class AppMetricaAnalyticsClient : IAnalyticsEventSender
         {
             values[pair.Key] = pair.Value;
         }
-        ReportAnalytics.Instance.ReportEvent(eventName, values);
+        ReportAnalytics.Of(Engine.Current).ReportEvent(eventName, values);
     }
 }

@@ -13,7 +13,7 @@ public sealed class FirebaseAnalyticsClient : IAnalyticsEventSender
     public const string UnsupportedValueMessage = "FirebaseAnalyticsClient: Unsupported parameter value";
 
     public void LogEvent(string eventName, KeyValuePair<string, object?>[] parameters) =>
-        EventAnalytics.LogEvent(eventName, GetParams(parameters));
+        EventAnalytics.Of(Engine.Current).LogEvent(eventName, GetParams(parameters));
 
     private static EventParameter[] GetParams(KeyValuePair<string, object?>[] parameters)
     {

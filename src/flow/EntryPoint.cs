@@ -38,6 +38,8 @@ public sealed class EntryPoint : Component, IFrameUpdate
 
     private double waitingSince;
     private bool left;
+    private ISocialSdk? social;
+    private IRemoteConfig? remoteConfig;
 
     internal bool Inited => inited;
 
@@ -74,6 +76,9 @@ public sealed class EntryPoint : Component, IFrameUpdate
         }
         waitingSince = Time.TimeSinceStart;
         Time.TargetFrameRate = Settings.SettingsManager.TargetFrameRate(Settings.SettingsManager.CurrentOrDefault, Display.RefreshRate);
+        // Taken once from the engine: the continuations on worker threads use these, never a lookup.
+        social = SocialSdk.Of(Engine);
+        remoteConfig = RemoteConfigService.Of(Engine);
         SetupFacebook();
         SetupRemoteConfig();
     }
@@ -121,22 +126,22 @@ public sealed class EntryPoint : Component, IFrameUpdate
         Engine.Scenes.Load(nameof(Scene.MainMenu));
     }
 
-    private void SetupFacebook() => SocialSdk.Initialize(OnFacebookInit, onHideApp: null, authResponse: null);
+    private void SetupFacebook() => social!.Initialize(OnFacebookInit, onHideApp: null, authResponse: null);
 
     private void OnFacebookInit()
     {
-        if (!SocialSdk.IsInitialized)
+        if (!social!.IsInitialized)
         {
             Log.Error("Failed to initialize the Facebook SDK");
             return;
         }
-        SocialSdk.ActivateApp();
+        social.ActivateApp();
         Log.Info("Facebook activation completed successfully");
     }
 
     private void SetupRemoteConfig()
     {
-        RemoteConfigService.CheckDependenciesAsync().ContinueWith(task =>
+        remoteConfig!.CheckDependenciesAsync().ContinueWith(task =>
         {
             if (!task.IsCompletedSuccessfully)
             {
@@ -155,7 +160,7 @@ public sealed class EntryPoint : Component, IFrameUpdate
     }
 
     private void FecthDataAsync() =>
-        RemoteConfigService.DefaultInstance.FetchAsync(TimeSpan.Zero).ContinueWith(FetchComplete, TaskScheduler.Default);
+        remoteConfig!.FetchAsync(TimeSpan.Zero).ContinueWith(FetchComplete, TaskScheduler.Default);
 
     private void FetchComplete(Task fetchTask)
     {
@@ -174,10 +179,10 @@ public sealed class EntryPoint : Component, IFrameUpdate
             inited = true;
             Log.Info("Fetch completed successfully");
         }
-        switch (RemoteConfigService.DefaultInstance.LastFetchStatus)
+        switch (remoteConfig!.LastFetchStatus)
         {
             case FetchStatus.Success:
-                RemoteConfigService.DefaultInstance.ActivateAsync().ContinueWith(ActivateComplete, TaskScheduler.Default);
+                remoteConfig!.ActivateAsync().ContinueWith(ActivateComplete, TaskScheduler.Default);
                 return;
             case FetchStatus.Failure:
                 Log.Error("Fetch failed for unknown reason");

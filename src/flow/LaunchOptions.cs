@@ -1,4 +1,5 @@
 using Rollout.Controls;
+using Rollout.Platform.Core;
 
 namespace Rollout.Flow;
 
@@ -7,25 +8,45 @@ namespace Rollout.Flow;
 /// (<c>--level</c>), the skater controllers' input type (<c>--input</c>), the developer tools (<c>--dev</c>) and
 /// the window's size (<c>--window</c>). Null means "as the scene says".
 /// </summary>
-public static class LaunchOptions
+/// <remarks>Each engine has its own; the static members reach the current engine's, and read as "none" without one.</remarks>
+public sealed class LaunchOptions
 {
+    private string? level;
+    private InputType? input;
+    private bool developerTools;
+    private bool windowFromCommandLine;
+
     /// <summary>Start this level after start-up instead of the main menu.</summary>
-    public static string? Level { get; set; }
+    public static string? Level
+    {
+        get => Find()?.level;
+        set => Current.level = value;
+    }
 
     /// <summary>Overrides the input type of every skater controller.</summary>
-    public static InputType? Input { get; set; }
+    public static InputType? Input
+    {
+        get => Find()?.input;
+        set => Current.input = value;
+    }
 
     /// <summary><c>--dev</c>: the developer tools show for this run, whatever the settings say.</summary>
-    public static bool DeveloperTools { get; set; }
+    public static bool DeveloperTools
+    {
+        get => Find()?.developerTools ?? false;
+        set => Current.developerTools = value;
+    }
 
     /// <summary><c>--window</c> was given: the window keeps that size at start-up instead of the settings' one.</summary>
-    public static bool WindowFromCommandLine { get; set; }
-
-    public static void Reset()
+    public static bool WindowFromCommandLine
     {
-        Level = null;
-        Input = null;
-        DeveloperTools = false;
-        WindowFromCommandLine = false;
+        get => Find()?.windowFromCommandLine ?? false;
+        set => Current.windowFromCommandLine = value;
     }
+
+    private static LaunchOptions Current => Of(Engine.Current);
+
+    public static LaunchOptions Of(Engine engine) => engine.Services.GetOrAdd(() => new LaunchOptions());
+
+    private static LaunchOptions? Find() => Engine.CurrentOrNull?.Services.Find<LaunchOptions>();
 }

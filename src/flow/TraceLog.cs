@@ -8,14 +8,34 @@ namespace Rollout.Flow;
 /// The --trace file: one JSON object per physics step with the skater's state, written by whichever
 /// skater controller is in the scene. Off unless opened; writing reuses one buffer.
 /// </summary>
-public static class TraceLog
+/// <remarks>Each engine has its own, closed with the engine; the static members reach the current engine's.</remarks>
+public sealed class TraceLog : IDisposable
 {
-    private static FileStream? stream;
-    private static Utf8JsonWriter? writer;
+    private FileStream? stream;
+    private Utf8JsonWriter? writer;
 
-    public static bool IsEnabled => writer != null;
+    public static bool IsEnabled => Find()?.writer != null;
 
-    public static bool Open(string path)
+    public static TraceLog Of(Engine engine) => engine.Services.GetOrAdd(() => new TraceLog());
+
+    public static bool Open(string path) => Of(Engine.Current).OpenFile(path);
+
+    public static void Write(long frame, double time, string scene, string mode, string state, Vector3 position, Vector3 velocity, bool onSurface, bool grind, bool fallen) =>
+        Find()?.WriteStep(frame, time, scene, mode, state, position, velocity, onSurface, grind, fallen);
+
+    public static void Close() => Find()?.Dispose();
+
+    public void Dispose()
+    {
+        writer?.Dispose();
+        writer = null;
+        stream?.Dispose();
+        stream = null;
+    }
+
+    private static TraceLog? Find() => Engine.CurrentOrNull?.Services.Find<TraceLog>();
+
+    private bool OpenFile(string path)
     {
         try
         {
@@ -30,7 +50,7 @@ public static class TraceLog
         }
     }
 
-    public static void Write(long frame, double time, string scene, string mode, string state, Vector3 position, Vector3 velocity, bool onSurface, bool grind, bool fallen)
+    private void WriteStep(long frame, double time, string scene, string mode, string state, Vector3 position, Vector3 velocity, bool onSurface, bool grind, bool fallen)
     {
         var w = writer;
         if (w == null)
@@ -52,14 +72,6 @@ public static class TraceLog
         w.Flush();
         stream!.WriteByte((byte)'\n');
         w.Reset();
-    }
-
-    public static void Close()
-    {
-        writer?.Dispose();
-        writer = null;
-        stream?.Dispose();
-        stream = null;
     }
 
     private static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)

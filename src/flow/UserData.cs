@@ -1,3 +1,4 @@
+using Rollout.Platform.Core;
 using Rollout.Platform.Services;
 
 namespace Rollout.Flow;
@@ -11,7 +12,8 @@ namespace Rollout.Flow;
 /// catalogue's order, then the levels after the tutorials over and over, shuffled afresh each cycle and
 /// never starting a cycle with the level that ended the one before. The queue holds level numbers.
 /// Main thread only. Loaded once per run by the start-up before any level; using the store before that
-/// is a programming error.
+/// is a programming error. Each engine has its own progress, in its own data folder: the static members
+/// reach the current engine's.
 /// </remarks>
 public static class UserData
 {
@@ -21,49 +23,41 @@ public static class UserData
 
     internal const string FileName = "user.data";
 
-    private static string filePath;
-    private static SaveFileStore store;
-    private static Dictionary<string, object>? map;
-    private static CareerOrder? career;
+    internal static string FilePath => State.FilePath;
 
-    // Explicit so that the path is taken at the first use of the class, after the data folder is chosen.
-    static UserData()
-    {
-        filePath = PersistentData.PathOf(FileName);
-        store = new SaveFileStore(filePath);
-    }
-
-    internal static string FilePath => filePath;
-
-    internal static SaveFileStore Store => store;
+    internal static SaveFileStore Store => State.Store;
 
     /// <summary>The progress as it stands in memory; null before <see cref="Load"/> or <see cref="Reset"/>.</summary>
-    internal static IReadOnlyDictionary<string, object>? Map => map;
+    internal static IReadOnlyDictionary<string, object>? Map => State.Map;
 
     /// <summary>The play order the progress was loaded for.</summary>
-    internal static CareerOrder? Career => career;
+    internal static CareerOrder? Career => State.Career;
+
+    // Made at the engine's first use of the progress, so the path is taken after the data folder is chosen.
+    private static ProgressState State => Engine.Current.Services.GetOrAdd(() => new ProgressState());
 
     /// <summary>Reads the saved progress for <paramref name="order"/>; without a usable file, starts empty and saves that.</summary>
     public static void Load(CareerOrder order)
     {
-        career = order;
-        Dictionary<string, object>? saved = store.Load(progress => FindProblem(progress, order));
+        ProgressState state = State;
+        state.Career = order;
+        Dictionary<string, object>? saved = state.Store.Load(progress => FindProblem(progress, order));
         if (saved != null)
         {
-            map = saved;
+            state.Map = saved;
             return;
         }
-        map = new Dictionary<string, object>(StringComparer.Ordinal);
+        state.Map = new Dictionary<string, object>(StringComparer.Ordinal);
         Save();
     }
 
-    public static void Save() => store.Save(Progress());
+    public static void Save() => State.Store.Save(Progress());
 
     /// <summary>Forgets all progress and saves the empty map. Nothing in the game calls it.</summary>
     public static void Reset(CareerOrder order)
     {
-        career = order;
-        map = new Dictionary<string, object>(StringComparer.Ordinal);
+        State.Career = order;
+        State.Map = new Dictionary<string, object>(StringComparer.Ordinal);
         Save();
     }
 
@@ -130,14 +124,8 @@ public static class UserData
     // finished without the HUD must not lose its count.
     private static void IncreaseLevelCounter() => Progress()[LevelCounter] = GetLevelCounter() + 1;
 
-    /// <summary>Forgets the loaded map and takes the data folder afresh, as a new run would.</summary>
-    internal static void ResetForTests()
-    {
-        map = null;
-        career = null;
-        filePath = PersistentData.PathOf(FileName);
-        store = new SaveFileStore(filePath);
-    }
+    /// <summary>Forgets the loaded map and takes the data folder afresh, as a new run would (tests play several runs on one engine).</summary>
+    internal static void ResetForTests() => Engine.Current.Services.Set(new ProgressState());
 
     /// <summary>
     /// Why a decoded map cannot serve as the progress of <paramref name="order"/>'s career, or null when it
@@ -188,8 +176,26 @@ public static class UserData
     }
 
     private static CareerOrder Order() =>
-        career ?? throw new InvalidOperationException("The career progress is used before UserData.Load has run.");
+        State.Career ?? throw new InvalidOperationException("The career progress is used before UserData.Load has run.");
 
     private static Dictionary<string, object> Progress() =>
-        map ?? throw new InvalidOperationException("The career progress is used before UserData.Load has run.");
+        State.Map ?? throw new InvalidOperationException("The career progress is used before UserData.Load has run.");
+
+    /// <summary>One engine's progress: the save file in its data folder, the map loaded from it and the play order it was loaded for.</summary>
+    private sealed class ProgressState
+    {
+        public ProgressState()
+        {
+            FilePath = PersistentData.PathOf(FileName);
+            Store = new SaveFileStore(FilePath);
+        }
+
+        public string FilePath { get; }
+
+        public SaveFileStore Store { get; }
+
+        public Dictionary<string, object>? Map { get; set; }
+
+        public CareerOrder? Career { get; set; }
+    }
 }

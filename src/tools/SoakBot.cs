@@ -52,7 +52,9 @@ public sealed class SoakBot : IInputDevice
                 }
             }
         }
-        Log.LineWritten += OnLine;
+        engine.MakeCurrent();
+        var log = EngineLog.Of(engine);
+        log.LineWritten += OnLine;
         try
         {
             var bot = new SoakBot(seed);
@@ -98,7 +100,7 @@ public sealed class SoakBot : IInputDevice
         }
         finally
         {
-            Log.LineWritten -= OnLine;
+            log.LineWritten -= OnLine;
             LaunchOptions.Level = null;
         }
     }

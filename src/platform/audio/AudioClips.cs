@@ -7,12 +7,22 @@ namespace Rollout.Platform.Audio;
 /// The clips by name, each made once: a WAV file "&lt;name&gt;.wav" in content/assets when there is one,
 /// else the game's built-in sound of that name (<see cref="TypeRegistry.RegisterSound"/>).
 /// </summary>
-public static class AudioClips
+/// <remarks>Each engine has its own clips, from its own content folder; the static members use the current engine's.</remarks>
+public sealed class AudioClips
 {
-    private static readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
+    private readonly ContentStore content;
+
+    private AudioClips(ContentStore content) => this.content = content;
 
     /// <summary>The clip <paramref name="name"/>, or null when there is neither a file nor a built-in sound of that name.</summary>
-    public static AudioClip? Get(string name)
+    /// <remarks>With no engine running there is no content and no game to make sounds: always null.</remarks>
+    public static AudioClip? Get(string name) => Engine.CurrentOrNull is { } engine ? Of(engine).Find(name) : null;
+
+    public static AudioClips Of(Engine engine) => engine.Services.GetOrAdd(() => new AudioClips(engine.Content));
+
+    /// <inheritdoc cref="Get"/>
+    public AudioClip? Find(string name)
     {
         lock (clips)
         {
@@ -20,35 +30,26 @@ public static class AudioClips
             {
                 return clip;
             }
-            clip = FromFile(name) ?? (Engine.HasCurrent ? Engine.Current.Content.Types.MakeSound(name) : null);
+            clip = FromFile(name) ?? content.Types.MakeSound(name);
             clips[name] = clip;
             return clip;
         }
     }
 
-    /// <summary>Forgets every clip made so far (tests that swap the content folder).</summary>
-    public static void Clear()
+    private AudioClip? FromFile(string name)
     {
-        lock (clips)
-        {
-            clips.Clear();
-        }
-    }
-
-    private static AudioClip? FromFile(string name)
-    {
-        if (!Engine.HasCurrent || !ContentStore.IsSafeName(name + ".wav"))
+        if (!ContentStore.IsSafeName(name + ".wav"))
         {
             return null;
         }
-        string? path = Engine.Current.Content.AssetFile(name + ".wav");
+        string? path = content.AssetFile(name + ".wav");
         if (path == null)
         {
             return null;
         }
         try
         {
-            return SoundFile.Read(path, name, Engine.Current.Content.RelativeName(path));
+            return SoundFile.Read(path, name, content.RelativeName(path));
         }
         catch (ContentException e)
         {

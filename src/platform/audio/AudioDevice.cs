@@ -18,19 +18,18 @@ public sealed class AudioDevice : IAudioOutput, IDisposable
 {
     private readonly Dictionary<float[], Sound?> sounds = new(ReferenceEqualityComparer.Instance);
     private readonly List<Voice> voices = [];
+    private readonly Engine engine;
     private bool disposed;
     private bool paused;
     private float masterVolume = 1f;
 
-    private AudioDevice()
-    {
-    }
+    private AudioDevice(Engine engine) => this.engine = engine;
 
     /// <summary>
     /// Opens the sound device. Null when there is none (no sound card, no audio library): the game then runs
     /// silently with the same sound logic. Never call it in headless runs.
     /// </summary>
-    public static AudioDevice? TryOpen()
+    public static AudioDevice? TryOpen(Engine engine)
     {
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
@@ -38,7 +37,7 @@ public sealed class AudioDevice : IAudioOutput, IDisposable
             Log.Info("No sound device; the game runs without sound");
             return null;
         }
-        return new AudioDevice();
+        return new AudioDevice(engine);
     }
 
     /// <summary>Sources being heard (or ready to be) right now.</summary>
@@ -87,7 +86,7 @@ public sealed class AudioDevice : IAudioOutput, IDisposable
         {
             return;
         }
-        var live = AudioSource.LiveSources;
+        var live = AudioSource.LiveSourcesOf(engine);
         for (int i = 0; i < live.Count; i++)
         {
             var source = live[i];

@@ -15,8 +15,6 @@ namespace Rollout.Platform.Audio;
 /// </remarks>
 public sealed class AudioSource : Component, IFrameUpdate
 {
-    private static readonly List<AudioSource> live = [];
-
     [SceneField]
     private AudioClip? clip;
 
@@ -33,8 +31,8 @@ public sealed class AudioSource : Component, IFrameUpdate
     private double position;
     private float mixVolume = 1f;
 
-    /// <summary>Live sources, for the output device.</summary>
-    internal static List<AudioSource> LiveSources => live;
+    /// <summary>The engine's live sources, for the output device.</summary>
+    internal static List<AudioSource> LiveSourcesOf(Engine engine) => engine.Services.GetOrAdd(() => new LiveSources()).Sources;
 
     /// <summary>Goes up at every start and every loop round; the device restarts its voice when it changes.</summary>
     internal int StartCount { get; private set; }
@@ -140,13 +138,19 @@ public sealed class AudioSource : Component, IFrameUpdate
         StartCount++;
     }
 
-    protected override void OnEnabled() => live.Add(this);
+    protected override void OnEnabled() => LiveSourcesOf(Engine).Add(this);
 
     protected override void OnDisabled()
     {
-        live.Remove(this);
+        LiveSourcesOf(Engine).Remove(this);
         Stop();
     }
 
     private static float Limit(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
+}
+
+/// <summary>One engine's live audio sources.</summary>
+internal sealed class LiveSources
+{
+    public List<AudioSource> Sources { get; } = [];
 }

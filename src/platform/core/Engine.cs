@@ -29,6 +29,8 @@ public sealed class Engine : IDisposable
     public Engine(ContentStore? content = null)
     {
         Services = new ServiceRegistry();
+        // First, so that it is disposed last: everything else may still write to it.
+        Services.Set(new EngineLog());
         MakeCurrent();
         destruction = new DestructionQueue(this);
         Content = content ?? new ContentStore(ContentStore.FindContentRoot());

@@ -1,27 +1,35 @@
 namespace Rollout.Platform.Core;
 
-/// <summary>The global uniform random source. Seedable so that runs and tests replay.</summary>
+/// <summary>
+/// The uniform random source of the current engine. Seedable so that runs and tests replay; each engine
+/// has its own, so one engine's draws never shift another's.
+/// </summary>
 public static class GameRandom
 {
-    private static IRandomSource source = new SeededRandomSource(Environment.TickCount);
-
-    /// <summary>Replaces the source (tests stub it); <see cref="Seed"/> puts a seeded one back.</summary>
+    /// <summary>The current engine's source (tests stub it); <see cref="Seed"/> puts a seeded one back.</summary>
     public static IRandomSource Source
     {
-        get => source;
-        set => source = value ?? throw new ArgumentNullException(nameof(value));
+        get => Holder.Source;
+        set => Holder.Source = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static void Seed(int seed) => source = new SeededRandomSource(seed);
+    private static RandomHolder Holder => Engine.Current.Services.GetOrAdd(() => new RandomHolder());
+
+    public static void Seed(int seed) => Holder.Source = new SeededRandomSource(seed);
 
     /// <summary>A uniform integer with <paramref name="minInclusive"/> ≤ k &lt; <paramref name="maxExclusive"/>.</summary>
-    public static int Range(int minInclusive, int maxExclusive) => source.NextInt(minInclusive, maxExclusive);
+    public static int Range(int minInclusive, int maxExclusive) => Source.NextInt(minInclusive, maxExclusive);
 
     /// <summary>A uniform float in [<paramref name="min"/>, <paramref name="max"/>], both ends included.</summary>
-    public static float Range(float min, float max) => min + (max - min) * source.NextUnit();
+    public static float Range(float min, float max) => min + (max - min) * Source.NextUnit();
 
     /// <summary>A uniform float in [0, 1].</summary>
-    public static float Value => source.NextUnit();
+    public static float Value => Source.NextUnit();
+
+    private sealed class RandomHolder
+    {
+        public IRandomSource Source { get; set; } = new SeededRandomSource(Environment.TickCount);
+    }
 }
 
 public interface IRandomSource

@@ -1,27 +1,34 @@
 namespace Rollout.Platform.Core;
 
 /// <summary>
-/// The game's log: one line per message, "[info] " or "[error] " then the message exactly as given,
-/// to standard output and to the log file in the data folder.
+/// The game's log, for code that has no engine at hand: writes to the log of the engine current in the
+/// caller's flow (<see cref="Engine.Current"/>, see <see cref="EngineLog"/>). With no engine running, a
+/// line goes to standard output only.
 /// </summary>
-/// <remarks>
-/// Thread-safe: start-up continuations log from worker threads. Listeners (tests, the soak bot)
-/// are called under the same lock, in the order lines were written.
-/// </remarks>
 public static class Log
 {
-    private static readonly object gate = new();
-    private static TextWriter? file;
-    private static bool echoToConsole = true;
-
-    /// <summary>Raised for every line written, with its level and message.</summary>
-    public static event Action<LogLevel, string>? LineWritten;
+    /// <summary>Raised for every line the current engine's log writes. Subscribe after the engine exists.</summary>
+    public static event Action<LogLevel, string>? LineWritten
+    {
+        add => Required.LineWritten += value;
+        remove
+        {
+            if (Current is { } log)
+            {
+                log.LineWritten -= value;
+            }
+        }
+    }
 
     public static bool EchoToConsole
     {
-        get { lock (gate) return echoToConsole; }
-        set { lock (gate) echoToConsole = value; }
+        get => Current?.EchoToConsole ?? true;
+        set => Required.EchoToConsole = value;
     }
+
+    private static EngineLog? Current => Engine.CurrentOrNull?.Services.Find<EngineLog>();
+
+    private static EngineLog Required => Current ?? throw new InvalidOperationException("No engine is running, so there is no log to set up.");
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -29,89 +36,21 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        string prefix = level == LogLevel.Error ? "[error] " : "[info] ";
-        lock (gate)
+        if (Current is { } log)
         {
-            if (echoToConsole)
-            {
-                Console.Out.WriteLine(prefix + message);
-            }
-            if (file != null)
-            {
-                try
-                {
-                    file.WriteLine(prefix + message);
-                }
-                catch (IOException e)
-                {
-                    // A full disk must not take the game down with it; the console still has the line,
-                    // and says once why the file stops here.
-                    file = null;
-                    if (echoToConsole)
-                    {
-                        Console.Out.WriteLine("[error] The log file stops here: " + e.Message);
-                    }
-                }
-            }
-            LineWritten?.Invoke(level, message);
+            log.Write(level, message);
+            return;
         }
+        Console.Out.WriteLine(EngineLog.Prefix(level) + message);
     }
 
-    /// <summary>
-    /// Detail for maintainers (stack traces): the log file only, never the console or listeners, so the
-    /// player sees one line per failure.
-    /// </summary>
-    public static void WriteDetail(string detail)
-    {
-        lock (gate)
-        {
-            if (file == null)
-            {
-                return;
-            }
-            try
-            {
-                foreach (var line in detail.Split('\n'))
-                {
-                    file.WriteLine("[error]   " + line.TrimEnd('\r'));
-                }
-            }
-            catch (IOException)
-            {
-                file = null;
-            }
-        }
-    }
+    /// <inheritdoc cref="EngineLog.WriteDetail"/>
+    public static void WriteDetail(string detail) => Current?.WriteDetail(detail);
 
-    /// <summary>Starts writing lines to <paramref name="path"/> as well; false, with an error line, when it cannot be opened.</summary>
-    public static bool OpenFile(string path)
-    {
-        try
-        {
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            var writer = new StreamWriter(stream) { AutoFlush = true };
-            lock (gate)
-            {
-                file?.Dispose();
-                file = writer;
-            }
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Error("Cannot write the log file " + path + ": " + e.Message);
-            return false;
-        }
-    }
+    /// <inheritdoc cref="EngineLog.OpenFile"/>
+    public static bool OpenFile(string path) => Required.OpenFile(path);
 
-    public static void CloseFile()
-    {
-        lock (gate)
-        {
-            file?.Dispose();
-            file = null;
-        }
-    }
+    public static void CloseFile() => Current?.CloseFile();
 }
 
 public enum LogLevel

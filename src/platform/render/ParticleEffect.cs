@@ -13,7 +13,6 @@ namespace Rollout.Platform.Render;
 public sealed class ParticleEffect : Component, IFrameUpdate
 {
     private const float Gravity = 9.81f;
-    private static int seedCounter = 1;
 
     [SceneField("Start when the object becomes active.")]
     private bool playOnEnable = true;
@@ -227,7 +226,8 @@ public sealed class ParticleEffect : Component, IFrameUpdate
 
     protected override void OnCreated()
     {
-        random = new Random(Interlocked.Increment(ref seedCounter));
+        // Seeds count per engine, so one run's effects never depend on what another engine made.
+        random = new Random(Engine.Services.GetOrAdd(() => new ParticleSeeds()).Next());
         EnsurePool();
     }
 
@@ -351,4 +351,12 @@ public sealed class ParticleEffect : Component, IFrameUpdate
         public float Age;
         public float Lifetime;
     }
+}
+
+/// <summary>One engine's count of particle effects made, which seeds each effect's random source.</summary>
+internal sealed class ParticleSeeds
+{
+    private int count = 1;
+
+    public int Next() => ++count;
 }

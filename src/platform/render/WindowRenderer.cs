@@ -15,6 +15,7 @@ namespace Rollout.Platform.Render;
 /// </remarks>
 public sealed class WindowRenderer : IFrameRenderer, IGameWindow, IDisposable
 {
+    // The native library drives one window per process, so this guard is process-wide on purpose.
     private static WindowRenderer? open;
 
     private readonly Engine engine;
@@ -54,7 +55,7 @@ public sealed class WindowRenderer : IFrameRenderer, IGameWindow, IDisposable
         // Escape belongs to the game (menus, pause); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         DisplayRefreshRate = Math.Max(0, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
-        Display.RefreshRate = DisplayRefreshRate;
+        Display.Of(engine).Rate = DisplayRefreshRate;
         try
         {
             scenePass = new ScenePass();
@@ -282,7 +283,7 @@ public sealed class WindowRenderer : IFrameRenderer, IGameWindow, IDisposable
         disposed = true;
         scenePass.Dispose();
         Raylib.CloseWindow();
-        Display.RefreshRate = 0;
+        Display.Of(engine).Rate = 0;
         if (open == this)
         {
             open = null;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Rollout.Platform.Core;
 
 namespace Rollout.Platform.Services;
 
@@ -11,23 +12,23 @@ namespace Rollout.Platform.Services;
 /// Parameters are kept as a list in the order given, duplicates included. The type is written next to the value
 /// because JSON prints the double 2.0 as 2. A double that is not finite is written as a string ("NaN").
 /// Thread-safe; a file that cannot be written is reported once in the log and never throws.
+/// Each engine has its own (<see cref="Of"/>), writing to its data folder.
 /// </remarks>
-public static class EventAnalytics
+public sealed class EventAnalytics(DataFolder folder) : IEventAnalytics, IDisposable
 {
     public const string FileName = "analytics-events.jsonl";
 
-    private static readonly JsonLinesFile file = new(FileName);
+    private readonly JsonLinesFile file = new(folder, FileName);
+
+    /// <summary>The engine's service: the one registered (a test's stand-in), else a file in its data folder.</summary>
+    public static IEventAnalytics Of(Engine engine) =>
+        engine.Services.GetOrAdd<IEventAnalytics>(() => new EventAnalytics(DataFolder.Of(engine)));
 
     /// <summary>Records one event.</summary>
-    /// <exception cref="InjectedFaultException">Under <see cref="ServiceFaults.EventAnalyticsThrows"/>.</exception>
-    public static void LogEvent(string name, params EventParameter[] parameters)
+    public void LogEvent(string name, params EventParameter[] parameters)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(parameters);
-        if (ServiceFaults.EventAnalyticsThrows)
-        {
-            throw new InjectedFaultException("Event analytics failed (injected)");
-        }
         file.Append((name, parameters), static (writer, e) =>
         {
             writer.WriteStartObject();
@@ -43,8 +44,10 @@ public static class EventAnalytics
         });
     }
 
-    /// <summary>Closes the file; the next event opens it again in the data folder of that moment. For shutdown and tests.</summary>
-    public static void Close() => file.Close();
+    /// <summary>Closes the file; the next event opens it again in the data folder of that moment.</summary>
+    public void Close() => file.Close();
+
+    public void Dispose() => file.Close();
 
     private static void WriteParameter(Utf8JsonWriter writer, EventParameter parameter)
     {

@@ -16,15 +16,18 @@ namespace Rollout.Platform.Services;
 internal sealed class JsonLinesFile
 {
     private readonly object gate = new();
+    private readonly DataFolder folder;
     private readonly string fileName;
     private readonly ArrayBufferWriter<byte> buffer = new(512);
     private readonly Utf8JsonWriter writer;
     private FileStream? stream;
     private bool broken;
 
-    /// <param name="fileName">The file's name in <see cref="PersistentData.Folder"/>, resolved when the file is opened.</param>
-    public JsonLinesFile(string fileName)
+    /// <param name="folder">The data folder the file lives in, resolved when the file is opened.</param>
+    /// <param name="fileName">The file's name in that folder.</param>
+    public JsonLinesFile(DataFolder folder, string fileName)
     {
+        this.folder = folder;
         this.fileName = fileName;
         writer = new Utf8JsonWriter(buffer);
     }
@@ -45,7 +48,7 @@ internal sealed class JsonLinesFile
             writer.Flush();
             buffer.GetSpan(1)[0] = (byte)'\n';
             buffer.Advance(1);
-            string path = PersistentData.PathOf(fileName);
+            string path = folder.PathOf(fileName);
             try
             {
                 stream ??= Open(path);

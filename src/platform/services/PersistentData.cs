@@ -1,19 +1,20 @@
+using Rollout.Platform.Core;
+
 namespace Rollout.Platform.Services;
 
 /// <summary>
-/// The persistent data folder: saves, logs and the analytics files live here.
+/// The persistent data folder of the current engine: saves, logs and the analytics files live here.
 /// Chosen by --data-dir, else ROLLOUT_DATA_DIR, else the user's local application data + "Rollout".
 /// </summary>
+/// <remarks>Each engine has its own (<see cref="DataFolder"/>); with no engine running, the default folder.</remarks>
 public static class PersistentData
 {
     public const string EnvironmentVariable = "ROLLOUT_DATA_DIR";
 
-    private static string? folder;
-
     public static string Folder
     {
-        get => folder ??= DefaultFolder();
-        set => folder = Path.GetFullPath(value);
+        get => Engine.CurrentOrNull is { } engine ? DataFolder.Of(engine).Path : DefaultFolder();
+        set => DataFolder.Of(Engine.Current).Path = value;
     }
 
     public static string DefaultFolder()

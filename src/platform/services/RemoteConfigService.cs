@@ -14,13 +14,11 @@ namespace Rollout.Platform.Services;
 /// continuation of the fetch reads the status of that fetch.</para>
 /// <para>A file that cannot be read or parsed faults the fetch (and logs one error line naming the file and the key);
 /// the last-fetch status becomes Failure and the values fetched before stay.</para>
-/// <para>Thread-safe. <see cref="ServiceFaults"/> makes each step fail for tests.</para>
+/// <para>Thread-safe. One per engine (<see cref="Of"/>).</para>
 /// </remarks>
-public sealed class RemoteConfigService
+public sealed class RemoteConfigService : IRemoteConfig
 {
     public const string DefaultFileName = "RemoteConfig.json";
-
-    private static RemoteConfigService? defaultInstance;
 
     private readonly object gate = new();
     private readonly string path;
@@ -39,21 +37,9 @@ public sealed class RemoteConfigService
     /// <summary>content/assets/RemoteConfig.json next to the executable, where the game's content is copied.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "assets", DefaultFileName);
 
-    /// <summary>The instance the game uses; created over <see cref="DefaultPath"/> on first use. Tests replace it.</summary>
-    public static RemoteConfigService DefaultInstance
-    {
-        get
-        {
-            RemoteConfigService? instance = Volatile.Read(ref defaultInstance);
-            if (instance != null)
-            {
-                return instance;
-            }
-            Interlocked.CompareExchange(ref defaultInstance, new RemoteConfigService(DefaultPath), null);
-            return defaultInstance;
-        }
-        set => Volatile.Write(ref defaultInstance, value ?? throw new ArgumentNullException(nameof(value)));
-    }
+    /// <summary>The engine's service: the one registered (a test's stand-in), else one over <see cref="DefaultPath"/>.</summary>
+    public static IRemoteConfig Of(Engine engine) =>
+        engine.Services.GetOrAdd<IRemoteConfig>(() => new RemoteConfigService(DefaultPath));
 
     /// <summary>The configuration file this instance fetches from, as a full path.</summary>
     public string FilePath => path;
@@ -63,25 +49,8 @@ public sealed class RemoteConfigService
         get { lock (gate) return lastFetchStatus; }
     }
 
-    /// <summary>
-    /// Checks that what the service needs is in place. Completes on a worker thread with the status;
-    /// faults under <see cref="ServiceFaults.DependencyCheckFaults"/>.
-    /// </summary>
-    public static Task<DependencyStatus> CheckDependenciesAsync()
-    {
-        DependencyStatus result = ServiceFaults.DependencyCheckResult;
-        bool faults = ServiceFaults.DependencyCheckFaults;
-        TimeSpan latency = ServiceFaults.RemoteConfigLatency;
-        return Task.Run(() =>
-        {
-            Wait(latency);
-            if (faults)
-            {
-                throw new InjectedFaultException("Dependency check failed (injected)");
-            }
-            return result;
-        });
-    }
+    /// <summary>Checks that what the service needs is in place: on the desktop nothing can be missing.</summary>
+    public Task<DependencyStatus> CheckDependenciesAsync() => Task.Run(() => DependencyStatus.Available);
 
     /// <summary>
     /// Fetches the configuration into the pending set; <see cref="ActivateAsync"/> makes it the active one.
@@ -92,37 +61,15 @@ public sealed class RemoteConfigService
     public Task FetchAsync(TimeSpan cacheExpiration)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(cacheExpiration, TimeSpan.Zero);
-        FetchFault fault = ServiceFaults.Fetch;
-        FetchStatus? forcedStatus = ServiceFaults.StatusAfterFetch;
-        TimeSpan latency = ServiceFaults.RemoteConfigLatency;
-        FetchStatus statusBefore;
         lock (gate)
         {
-            statusBefore = lastFetchStatus;
             lastFetchStatus = FetchStatus.Pending;
         }
-        var cancellation = new CancellationTokenSource();
         return Task.Run(() =>
         {
-            Wait(latency);
-            switch (fault)
-            {
-                case FetchFault.Cancelled:
-                    Finish(forcedStatus ?? statusBefore);
-                    // Cancelling the token the task was started with is what makes the task end as cancelled, not faulted.
-                    cancellation.Cancel();
-                    cancellation.Token.ThrowIfCancellationRequested();
-                    return;
-                case FetchFault.Faulted:
-                    Finish(forcedStatus ?? FetchStatus.Failure);
-                    throw new InjectedFaultException("Fetch failed (injected)");
-                case FetchFault.FailureStatus:
-                    Finish(forcedStatus ?? FetchStatus.Failure);
-                    return;
-            }
             if (cacheExpiration > TimeSpan.Zero && IsFresh(cacheExpiration))
             {
-                Finish(forcedStatus ?? FetchStatus.Success);
+                Finish(FetchStatus.Success);
                 return;
             }
             Dictionary<string, string> values;
@@ -132,13 +79,13 @@ public sealed class RemoteConfigService
             }
             catch (InvalidDataException e)
             {
-                Finish(forcedStatus ?? FetchStatus.Failure);
+                Finish(FetchStatus.Failure);
                 Log.Error("Bad remote configuration: " + e.Message);
                 throw;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Finish(forcedStatus ?? FetchStatus.Failure);
+                Finish(FetchStatus.Failure);
                 Log.Error("Cannot read the remote configuration " + path + ": " + e.Message);
                 throw;
             }
@@ -146,9 +93,9 @@ public sealed class RemoteConfigService
             {
                 fetched = values;
                 lastSuccessfulFetchUtc = DateTime.UtcNow;
-                lastFetchStatus = forcedStatus ?? FetchStatus.Success;
+                lastFetchStatus = FetchStatus.Success;
             }
-        }, cancellation.Token);
+        });
     }
 
     /// <summary>
@@ -157,21 +104,8 @@ public sealed class RemoteConfigService
     /// </summary>
     public Task<bool> ActivateAsync()
     {
-        ActivationFault fault = ServiceFaults.Activation;
-        TimeSpan latency = ServiceFaults.RemoteConfigLatency;
-        var cancellation = new CancellationTokenSource();
         return Task.Run(() =>
         {
-            Wait(latency);
-            if (fault == ActivationFault.Cancelled)
-            {
-                cancellation.Cancel();
-                cancellation.Token.ThrowIfCancellationRequested();
-            }
-            if (fault == ActivationFault.Faulted)
-            {
-                throw new InjectedFaultException("Activation failed (injected)");
-            }
             lock (gate)
             {
                 if (fetched == null)
@@ -182,7 +116,7 @@ public sealed class RemoteConfigService
                 fetched = null;
                 return true;
             }
-        }, cancellation.Token);
+        });
     }
 
     /// <summary>An active value as text. The game reads none; this is for tools and tests.</summary>
@@ -207,14 +141,6 @@ public sealed class RemoteConfigService
         lock (gate)
         {
             return lastSuccessfulFetchUtc != DateTime.MinValue && DateTime.UtcNow - lastSuccessfulFetchUtc < cacheExpiration;
-        }
-    }
-
-    private static void Wait(TimeSpan latency)
-    {
-        if (latency > TimeSpan.Zero)
-        {
-            Thread.Sleep(latency);
         }
     }
 }

@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
+using Rollout.Platform.Core;
 
 namespace Rollout.Platform.Services;
 
 /// <summary>
-/// The second analytics service: events with a dictionary of values, reached through <see cref="Instance"/>;
+/// The second analytics service: events with a dictionary of values, one per engine (<see cref="Of"/>);
 /// one JSON line each in <see cref="FileName"/> in the persistent data folder:
 /// <c>{"time":"2025-01-31T12:00:00.000Z","event":"level_closed","values":{"level_name":"career_level_3","playing_time":42}}</c>.
 /// </summary>
@@ -13,28 +14,21 @@ namespace Rollout.Platform.Services;
 /// string), booleans as booleans, no value as null, strings and characters as strings, anything else as its
 /// invariant text. Thread-safe; a file that cannot be written is reported once in the log and never throws.
 /// </remarks>
-public sealed class ReportAnalytics
+public sealed class ReportAnalytics(DataFolder folder) : IReportAnalytics, IDisposable
 {
     public const string FileName = "analytics-reports.jsonl";
 
-    private readonly JsonLinesFile file = new(FileName);
+    private readonly JsonLinesFile file = new(folder, FileName);
 
-    private ReportAnalytics()
-    {
-    }
-
-    public static ReportAnalytics Instance { get; } = new();
+    /// <summary>The engine's service: the one registered (a test's stand-in), else a file in its data folder.</summary>
+    public static IReportAnalytics Of(Engine engine) =>
+        engine.Services.GetOrAdd<IReportAnalytics>(() => new ReportAnalytics(DataFolder.Of(engine)));
 
     /// <summary>Records one event.</summary>
-    /// <exception cref="InjectedFaultException">Under <see cref="ServiceFaults.ReportAnalyticsThrows"/>.</exception>
     public void ReportEvent(string name, IReadOnlyDictionary<string, object?> values)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(values);
-        if (ServiceFaults.ReportAnalyticsThrows)
-        {
-            throw new InjectedFaultException("Report analytics failed (injected)");
-        }
         file.Append((name, values), static (writer, e) =>
         {
             writer.WriteStartObject();
@@ -51,8 +45,10 @@ public sealed class ReportAnalytics
         });
     }
 
-    /// <summary>Closes the file; the next event opens it again in the data folder of that moment. For shutdown and tests.</summary>
+    /// <summary>Closes the file; the next event opens it again in the data folder of that moment.</summary>
     public void Close() => file.Close();
+
+    public void Dispose() => file.Close();
 
     private static void WriteValue(Utf8JsonWriter writer, object? value)
     {
