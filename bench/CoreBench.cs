@@ -34,10 +34,7 @@ public static class CoreBench
             {
                 engine.CreateObject("Object" + i).AddComponent<Spinner>();
             }
-            for (int i = 0; i < 200; i++)
-            {
-                engine.RunFrame();
-            }
+            Warmup.Run(engine.RunFrame);
             var times = new double[frames];
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)

@@ -59,7 +59,7 @@ public static class PhysicsBench
             long bareBytes = 0;
             int hits = 0;
             // Warm up with everything the measured loop does: the first ray casts set up the library's query stacks.
-            for (int i = 0; i < 1500; i++)
+            Warmup.Run(() =>
             {
                 physics.Simulate(Step);
                 raw.Step(Step);
@@ -68,7 +68,7 @@ public static class PhysicsBench
                     physics.RayCast(scene.Deck.Position + Vector3.UnitY, -Vector3.UnitY, 2f, mask, out _);
                     raw.CastTwoRays();
                 }
-            }
+            }, minRuns: 1500);
             for (int round = 0; round < rounds; round++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -269,7 +269,8 @@ public static class PhysicsBench
             SolveMode = SolveMode.Deterministic,
             SubstepCount = 4,
             SolverIterations = (8, 4),
-            AllowDeactivation = false,
+            // As the engine's world: deactivation on, so static geometry sleeps; the deck never does.
+            AllowDeactivation = true,
             Gravity = new JVector(0, -9.81f, 0),
         };
 

@@ -16,6 +16,7 @@ public static class Program
             return SaveLoop.Run(args[1..]);
         }
         var wanted = new HashSet<string>(args.Length == 0 ? ["all"] : args, StringComparer.OrdinalIgnoreCase);
+        using var sampler = AllocationSampler.StartIfAsked();
         var rows = new List<BenchRow>();
         foreach (var (name, run) in Suites)
         {
@@ -25,6 +26,7 @@ public static class Program
                 rows.AddRange(run());
             }
         }
+        sampler?.Report();
         string table = Format(rows);
         Console.WriteLine(table);
         string? docs = FindDocs();

@@ -4,7 +4,6 @@ using Raylib_cs;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
 using Rollout.Platform.Render;
-using RlCamera = Raylib_cs.Camera3D;
 using Transform = Rollout.Platform.Core.Transform;
 
 namespace Rollout.Bench;
@@ -12,8 +11,9 @@ namespace Rollout.Bench;
 /// <summary>
 /// Frames per second of the window at 1280x720 for a fixture level: ground, 20 ramps, 10 rails, a
 /// skater-sized figure that moves every frame, 300 particles and a HUD-like overlay. Beside it, in the
-/// same window and run, a bare raylib loop draws the same meshes one call each with raylib's default
-/// material, and a loop that only clears the screen shows what presenting a frame costs by itself.
+/// same window and run, a bare raylib loop draws the same picture the same way (<see cref="BareScene"/>:
+/// the same batches, shader builds and particle batch), and a loop that only clears the screen shows what
+/// presenting a frame costs by itself.
 /// Blocks of frames alternate between the three so that a busy machine slows them alike.
 /// Needs a display (run under <c>xvfb-run -a</c>); without one it returns no rows and says why.
 /// </summary>
@@ -43,18 +43,17 @@ public static class RenderBench
             var window = WindowRenderer.Open(engine, new WindowOptions { Width = Width, Height = Height, Hidden = true, VSync = false });
             engine.Renderer = window;
             engine.InputDevice = new RaylibInputDevice(window);
-            var bare = new BareLoop(level);
+            var bare = new BareScene(engine, window) { Overlay = hud.DrawUi };
 
             // Sized up front: a list growing inside the measured loop would count as the engine's allocation.
             var engineTimes = new List<double>(rounds * framesPerRound);
             var bareTimes = new List<double>(rounds * framesPerRound);
             var clearTimes = new List<double>(rounds * framesPerRound);
             long engineBytes = 0;
-            for (int i = 0; i < 120; i++)
-            {
-                engine.RunFrame();
-                bare.Frame();
-            }
+            Warmup.Run(engine.RunFrame, minRuns: 120);
+            bare.Sync([]);
+            Warmup.Run(bare.Frame, minRuns: 60, minSeconds: 0.5);
+            Warmup.Run(BareLoop.ClearOnly, minRuns: 60, minSeconds: 0.5);
             for (int round = 0; round < rounds; round++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -65,6 +64,7 @@ public static class RenderBench
                     engineTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 }
                 engineBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                bare.Sync([]);
                 for (int i = 0; i < framesPerRound; i++)
                 {
                     long start = Stopwatch.GetTimestamp();
@@ -83,7 +83,7 @@ public static class RenderBench
             var rows = new List<BenchRow>
             {
                 Row("render: fixture level, engine + window renderer", engineTimes, engineBytes / (double)(rounds * framesPerRound), calls + ", " + particles + " particles"),
-                Row("render: same meshes, bare raylib loop", bareTimes, 0, level.Count + " DrawMesh calls, default material, particles as DrawCube"),
+                Row("render: same meshes, bare raylib loop", bareTimes, 0, bare.DrawCalls + " 3D draw calls, the same batches and shader builds, particles in one batch"),
                 Row("render: clear and present only, bare raylib", clearTimes, 0, "the floor under both rows above"),
             };
             bare.Dispose();
@@ -196,98 +196,14 @@ public static class RenderBench
         }
     }
 
-    /// <summary>The same meshes drawn straight with raylib: one upload and one DrawMesh per object.</summary>
-    private sealed class BareLoop : IDisposable
+    /// <summary>The floor: a frame that only clears the screen and presents it.</summary>
+    private static class BareLoop
     {
-        private readonly List<MeshRenderer> renderers;
-        private readonly Mesh[] meshes;
-        private readonly Color[] colors;
-        private readonly Material material;
-        private readonly Vector3[] sparks = new Vector3[300];
-        private bool disposed;
-
-        public BareLoop(List<MeshRenderer> renderers)
-        {
-            this.renderers = renderers;
-            meshes = new Mesh[renderers.Count];
-            colors = new Color[renderers.Count];
-            for (int i = 0; i < renderers.Count; i++)
-            {
-                var data = renderers[i].Mesh!;
-                var mesh = new Mesh(data.VertexCount, data.TriangleCount);
-                mesh.AllocVertices();
-                mesh.AllocNormals();
-                mesh.AllocIndices();
-                data.Positions.CopyTo(mesh.VerticesAs<Vector3>());
-                data.Normals.CopyTo(mesh.NormalsAs<Vector3>());
-                var indices = mesh.IndicesAs<ushort>();
-                for (int k = 0; k < data.Indices.Length; k++)
-                {
-                    indices[k] = (ushort)data.Indices[k];
-                }
-                Raylib.UploadMesh(ref mesh, false);
-                meshes[i] = mesh;
-                var c = renderers[i].Color;
-                colors[i] = new Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255);
-            }
-            material = Raylib.LoadMaterialDefault();
-            var random = new Random(3);
-            for (int i = 0; i < sparks.Length; i++)
-            {
-                sparks[i] = new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble(), (float)random.NextDouble() - 0.5f);
-            }
-        }
-
         public static void ClearOnly()
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.SkyBlue);
             Raylib.EndDrawing();
-        }
-
-        public unsafe void Frame()
-        {
-            var camera = Camera.Main!;
-            var t = camera.Transform;
-            var view = new RlCamera(Flip(t.Position), Flip(t.Position + t.Forward), Flip(t.Up), camera.FieldOfView, CameraProjection.Perspective);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.SkyBlue);
-            Raylib.BeginMode3D(view);
-            Rlgl.MultMatrixf(Raymath.MatrixScale(1, 1, -1));
-            Rlgl.SetCullFace(0);
-            for (int i = 0; i < meshes.Length; i++)
-            {
-                material.Maps[0].Color = colors[i];
-                Raylib.DrawMesh(meshes[i], material, Matrix4x4.Transpose(renderers[i].Transform.LocalToWorld));
-            }
-            Vector3 origin = renderers[^4].Transform.Position;
-            foreach (var s in sparks)
-            {
-                Raylib.DrawCubeV(origin + s, new Vector3(0.05f), Color.Orange);
-            }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetCullFace(1);
-            Raylib.EndMode3D();
-            Raylib.DrawRectangle(20, 20, 220, 48, new Color(0, 0, 0, 120));
-            Raylib.DrawText("LEVEL 3", 36, 32, 24, Color.White);
-            Raylib.EndDrawing();
-        }
-
-        private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
-
-        public void Dispose()
-        {
-            if (disposed)
-            {
-                return;
-            }
-            disposed = true;
-            foreach (var m in meshes)
-            {
-                Raylib.UnloadMesh(m);
-            }
-            // The default material's shader is raylib's own; unloading the material leaves it alone.
-            Raylib.UnloadMaterial(material);
         }
     }
 }

@@ -72,10 +72,7 @@ public static class SandboxBench
             engine.CreateObject("BenchStepEnd").AddComponent<StepEnd>().Clock = clock;
             engine.RunFrame();
             skater.OnMoveButtonDown();
-            for (int i = 0; i < 300; i++)
-            {
-                engine.RunFrame();
-            }
+            Warmup.Run(engine.RunFrame, minRuns: 300);
             int riding = 0;
             clock.Recording = true;
             while (clock.Count < steps && skater.Enabled)

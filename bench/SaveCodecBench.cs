@@ -106,11 +106,11 @@ public static class SaveCodecBench
     /// <summary>Times <paramref name="iterations"/> runs of each, in alternating batches after a warm-up of both.</summary>
     private static (Measured A, Measured B) SideBySide(Action a, Action b, int iterations)
     {
-        for (int i = 0; i < Math.Max(Batch, iterations / 10); i++)
+        Warmup.Run(() =>
         {
             a();
             b();
-        }
+        }, minRuns: Math.Max(Batch, iterations / 10));
         var timesA = new double[iterations];
         var timesB = new double[iterations];
         long bytesA = 0, bytesB = 0;

@@ -5,6 +5,7 @@ using Rollout.Platform.Data;
 using Rollout.Platform.Input;
 using Rollout.Platform.Render;
 using Rollout.Platform.Services;
+using Rollout.Platform.UI;
 using Rollout.Tools;
 
 namespace Rollout.Bench;
@@ -16,20 +17,40 @@ namespace Rollout.Bench;
 /// </summary>
 public static class ScenesBench
 {
-    /// <summary>The scenes measured: the menu, then every shipped career level and park.</summary>
-    public static IEnumerable<string> Levels() => SoakBot.ShippedLevels();
+    /// <summary>
+    /// The scenes measured: the menu and every level of the catalogue (career levels, parks, the test level); the
+    /// environment variable ROLLOUT_BENCH_LEVELS (level names, comma-separated) picks a few of them.
+    /// </summary>
+    public static IEnumerable<string> Levels()
+    {
+        var all = SoakBot.ShippedLevels();
+        string? only = Environment.GetEnvironmentVariable("ROLLOUT_BENCH_LEVELS");
+        if (string.IsNullOrWhiteSpace(only))
+        {
+            return all;
+        }
+        var wanted = new HashSet<string>(only.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries), StringComparer.OrdinalIgnoreCase);
+        return all.Where(wanted.Contains);
+    }
+
 
     public static List<BenchRow> Headless(int frames = 3000)
     {
         var rows = new List<BenchRow>();
         foreach (string level in Levels())
         {
-            rows.Add(Measure(level, frames, window: false));
+            rows.Add(Measure(level, frames));
         }
         return rows;
     }
 
-    public static List<BenchRow> Drawn(int frames = 600)
+    /// <summary>
+    /// Every scene drawn in a hidden 1280x720 window with the frame-rate cap lifted, paired with a bare
+    /// Raylib-cs loop drawing the same picture the same way (<see cref="BareScene"/>): blocks of frames
+    /// alternate between the two, so a busy machine slows both alike, and the engine row's note gives
+    /// the ratio of the medians.
+    /// </summary>
+    public static List<BenchRow> Drawn(int rounds = 6, int framesPerRound = 100)
     {
         var rows = new List<BenchRow>();
         if (!DisplayCheck.IsUsable(out string reason))
@@ -39,37 +60,93 @@ public static class ScenesBench
         }
         foreach (string level in Levels())
         {
-            rows.Add(Measure(level, frames, window: true));
+            rows.AddRange(MeasureDrawn(level, rounds, framesPerRound));
         }
         return rows;
     }
 
-    private static BenchRow Measure(string level, int frames, bool window)
+    private static IEnumerable<BenchRow> MeasureDrawn(string level, int rounds, int framesPerRound)
     {
-        using var session = new Session(window);
+        using var session = new Session(window: true);
         var engine = session.Engine;
         string scene = session.OpenLevel(level);
-        if (window)
+        // The start-up fixed the target frame rate to the display's; measure the drawing, not the cap.
+        engine.Time.TargetFrameRate = 0;
+        var window = (WindowRenderer)engine.Renderer!;
+        var ui = engine.Ui as UiSystem;
+        using var bare = new BareScene(engine, window);
+        var recorded = new List<UiDrawCommand>();
+        void Sync()
         {
-            // The start-up fixed the target frame rate to the display's; measure the drawing, not the cap.
-            engine.Time.TargetFrameRate = 0;
-        }
-        // Warm-up: the first seconds load, batch and fill the caches.
-        for (int i = 0; i < 180; i++)
-        {
+            // One more engine frame, recording its UI calls for the bare loop (not timed).
+            recorded.Clear();
+            if (ui != null)
+            {
+                ui.Recorder = recorded;
+            }
             engine.RunFrame();
+            if (ui != null)
+            {
+                ui.Recorder = null;
+            }
+            bare.Sync(recorded);
         }
+        Warmup.Run(engine.RunFrame, minRuns: 180);
+        Sync();
+        Warmup.Run(bare.Frame, minRuns: 60, minSeconds: 0.5);
+
+        var engineTimes = new double[rounds * framesPerRound];
+        var bareTimes = new double[rounds * framesPerRound];
+        long bytes = 0;
+        int triangles = 0, calls = 0;
+        for (int round = 0; round < rounds; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            AllocationSampler.Recording = true;
+            for (int i = 0; i < framesPerRound; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                engine.RunFrame();
+                engineTimes[round * framesPerRound + i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+            AllocationSampler.Recording = false;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Sync();
+            triangles = Math.Max(triangles, bare.Triangles);
+            calls = Math.Max(calls, window.LastDrawCalls);
+            for (int i = 0; i < framesPerRound; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                bare.Frame();
+                bareTimes[round * framesPerRound + i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+        }
+        var engineRow = BenchRow.FromTimes("drawn " + scene + " engine", engineTimes, bytes / (double)engineTimes.Length);
+        var bareRow = BenchRow.FromTimes("drawn " + scene + " bare", bareTimes, 0,
+            "same meshes, batches, shader builds and UI calls; up to " + triangles + " triangles, " + calls + " 3D draw calls, " + bare.UiCommands + " UI calls");
+        yield return engineRow with { Note = (engineRow.MedianMs / bareRow.MedianMs).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "x bare; bot riding, vsync off, no frame cap" };
+        yield return bareRow;
+    }
+
+    private static BenchRow Measure(string level, int frames)
+    {
+        using var session = new Session(window: false);
+        var engine = session.Engine;
+        string scene = session.OpenLevel(level);
+        // Warm-up: the first seconds load, batch and fill the caches.
+        Warmup.Run(engine.RunFrame, minRuns: 180);
         var times = new double[frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
+        AllocationSampler.Recording = true;
         for (int i = 0; i < frames; i++)
         {
             long start = Stopwatch.GetTimestamp();
             engine.RunFrame();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
+        AllocationSampler.Recording = false;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        string what = window ? "drawn frame, 1280x720 window" : "headless frame";
-        return BenchRow.FromTimes(what + ", " + scene, times, bytes / (double)frames, window ? "bot riding; vsync off" : "bot riding; physics steps included");
+        return BenchRow.FromTimes("headless frame, " + scene, times, bytes / (double)frames, "bot riding; physics steps included");
     }
 
     /// <summary>Start-up to the first frame of the menu, and from the career button to the first frame of the level.</summary>

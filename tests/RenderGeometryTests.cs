@@ -197,6 +197,7 @@ public class RenderGeometryTests
         { new ShapeDesc { kind = ShapeKind.Capsule, radius = 1, height = 1 }, "height at least twice the radius" },
         { new ShapeDesc { kind = ShapeKind.QuarterPipe, deck = -1 }, "deck and flat must not be negative" },
         { new ShapeDesc { kind = ShapeKind.Cylinder, segments = 0 }, "segments must be 1 to" },
+        { new ShapeDesc { kind = ShapeKind.Cylinder, drawSegments = -1 }, "drawSegments must be 0 (automatic) to" },
         { new ShapeDesc { kind = ShapeKind.Wedge, size = new Vector3(float.NaN, 1, 1) }, "size must be finite" },
     };
 

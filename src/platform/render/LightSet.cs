@@ -72,6 +72,21 @@ internal sealed class LightSet
         }
     }
 
+    /// <summary>Whether one of this frame's point lights reaches into the sphere at <paramref name="centre"/>.</summary>
+    public bool Reaches(Vector3 centre, float radius)
+    {
+        for (int i = 0; i < PointCount; i++)
+        {
+            var p = PointPositions[i];
+            float reach = p.W + radius;
+            if (Vector3.DistanceSquared(centre, new Vector3(p.X, p.Y, p.Z)) <= reach * reach)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     private int InsertNearest(PointLight light, float distance, int count)
     {
         int at = count;

@@ -25,6 +25,7 @@ public sealed class MeshRenderer : Component
     private RenderMaterial? sharedMaterial;
     private RenderMaterial? ownMaterial;
     private MeshData? mesh;
+    private MeshData? drawMesh;
     private bool meshFailed;
     private bool movedWhileStatic;
 
@@ -35,6 +36,7 @@ public sealed class MeshRenderer : Component
         {
             shape = value ?? throw new ArgumentNullException(nameof(value));
             mesh = null;
+            drawMesh = null;
             meshFailed = false;
             ShapeVersion++;
             Changed();
@@ -119,7 +121,27 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    /// <summary>The shape's triangles in the object's own space; null (after one error line) when the shape cannot be built.</summary>
+    /// <summary>
+    /// The triangles drawn, in the object's own space: the shape at its drawing detail
+    /// (<see cref="ShapeDetail"/>), which may be coarser than <see cref="Mesh"/>; null when the shape cannot be built.
+    /// </summary>
+    public MeshData? DrawMesh
+    {
+        get
+        {
+            if (drawMesh == null && Mesh != null)
+            {
+                var drawn = ShapeDetail.ForDrawing(shape);
+                drawMesh = ReferenceEquals(drawn, shape) ? mesh : ProceduralGeometry.Build(drawn);
+            }
+            return drawMesh;
+        }
+    }
+
+    /// <summary>
+    /// The shape's triangles at its full <see cref="ShapeDesc.segments"/> in the object's own space, as a mesh
+    /// collider without a shape of its own collides with them; null (after one error line) when the shape cannot be built.
+    /// </summary>
     public MeshData? Mesh
     {
         get

@@ -30,6 +30,9 @@ public sealed class RenderScene
     /// <summary>Changes whenever the merged static geometry must be built again: a merged renderer came, went or changed.</summary>
     public int StaticVersion { get; private set; }
 
+    /// <summary>Changes whenever a light comes or goes.</summary>
+    public int LightSetVersion { get; private set; }
+
     /// <summary>Changes whenever a renderer comes or goes.</summary>
     public int RendererSetVersion { get; private set; }
 
@@ -91,9 +94,19 @@ public sealed class RenderScene
         }
     }
 
-    internal void Add(Light l) => AddOnce(lights, l);
+    internal void Add(Light l)
+    {
+        AddOnce(lights, l);
+        LightSetVersion++;
+    }
 
-    internal void Remove(Light l) => lights.Remove(l);
+    internal void Remove(Light l)
+    {
+        if (lights.Remove(l))
+        {
+            LightSetVersion++;
+        }
+    }
 
     internal void Add(ParticleEffect e) => AddOnce(particleEffects, e);
 

@@ -22,7 +22,8 @@ internal sealed class ScenePass : IDisposable
     private readonly StaticBatches statics = new();
     private readonly LightSet lights = new();
     private readonly Dictionary<ShapeKey, GpuMesh?> shapes = [];
-    private readonly Dictionary<MeshRenderer, (GpuMesh? Mesh, int ShapeVersion)> rendererMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ShapeKey, (Vector3 Centre, float Radius)> shapeBounds = [];
+    private readonly Dictionary<MeshRenderer, DrawnShape> rendererMeshes = new(ReferenceEqualityComparer.Instance);
     private int rendererMeshesVersion = int.MinValue;
 
     public int LastDrawCalls { get; private set; }
@@ -30,6 +31,15 @@ internal sealed class ScenePass : IDisposable
     public int LastParticlesDrawn { get; private set; }
 
     public StaticBatches Statics => statics;
+
+    /// <summary>The last frame's lights, as the shaders took them.</summary>
+    public LightSet Lights => lights;
+
+    /// <summary>Point lights of the shader build the last frame drew reached geometry with.</summary>
+    public int FramePointLights => programs.FramePointLights;
+
+    /// <summary>Triangles of the last frame's 3D scene: static batches and renderers (not particles or sky).</summary>
+    public int LastTriangles { get; private set; }
 
     public void Draw(RenderScene scene, Camera camera, int width, int height)
     {
@@ -47,6 +57,7 @@ internal sealed class ScenePass : IDisposable
         statics.Refresh(scene);
         statics.Draw(programs);
         int calls = statics.DrawCallCount;
+        int triangles = statics.TriangleCount;
         if (rendererMeshesVersion != scene.RendererSetVersion)
         {
             // Forget renderers that left the scene; the shape meshes themselves stay for the next scene.
@@ -61,17 +72,19 @@ internal sealed class ScenePass : IDisposable
             {
                 continue;
             }
-            var mesh = MeshOf(r);
-            if (mesh == null)
+            var shape = MeshOf(r);
+            if (shape.Mesh == null)
             {
                 continue;
             }
+            Matrix4x4 world = r.Transform.LocalToWorld;
             var material = r.DrawMaterial;
-            var program = programs.For(material.Shader);
+            var program = programs.For(material.Shader, Reached(shape, world));
             program.Bind(material);
             program.SetDiffuse(StaticBatches.ToColor(Multiply(r.Color, material.Tint)));
-            mesh.Draw(program.Material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
-            calls += mesh.PartCount;
+            shape.Mesh.Draw(program.Material, Matrix4x4.Transpose(world));
+            calls += shape.Mesh.PartCount;
+            triangles += shape.Mesh.TriangleCount;
         }
 
         if (camera.Background == CameraBackground.SkyGradient)
@@ -86,6 +99,7 @@ internal sealed class ScenePass : IDisposable
             calls++;
         }
         LastDrawCalls = calls;
+        LastTriangles = triangles;
 
         // 2D drawing after this expects raylib's usual culling.
         Rlgl.DrawRenderBatchActive();
@@ -115,22 +129,40 @@ internal sealed class ScenePass : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private GpuMesh? MeshOf(MeshRenderer r)
+    /// <summary>Whether this frame's point lights reach the renderer, and so which shader build draws it.</summary>
+    internal bool Reached(MeshRenderer r, in Matrix4x4 world) => Reached(MeshOf(r), world);
+
+    private bool Reached(in DrawnShape shape, in Matrix4x4 world) =>
+        lights.PointCount > 0 && lights.Reaches(Vector3.Transform(shape.Centre, world), shape.Radius * MaxScale(world));
+
+    private DrawnShape MeshOf(MeshRenderer r)
     {
         if (rendererMeshes.TryGetValue(r, out var known) && known.ShapeVersion == r.ShapeVersion)
         {
-            return known.Mesh;
+            return known;
         }
-        var key = ShapeKey.Of(r.Shape);
+        var key = ShapeKey.Of(ShapeDetail.ForDrawing(r.Shape));
         if (!shapes.TryGetValue(key, out var mesh))
         {
-            var data = r.Mesh;
+            var data = r.DrawMesh;
             mesh = data == null ? null : GpuMesh.Upload(data);
             shapes[key] = mesh;
+            var (min, max) = data?.Bounds() ?? default;
+            shapeBounds[key] = ((min + max) / 2, Vector3.Distance(min, max) / 2);
         }
-        rendererMeshes[r] = (mesh, r.ShapeVersion);
-        return mesh;
+        var (centre, radius) = shapeBounds[key];
+        var drawn = new DrawnShape(mesh, r.ShapeVersion, centre, radius);
+        rendererMeshes[r] = drawn;
+        return drawn;
     }
+
+    /// <summary>The largest stretch of a placement's axes, to bound a scaled sphere.</summary>
+    private static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+        MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
+
+    /// <summary>A renderer's uploaded mesh and the sphere around it in its own space.</summary>
+    private readonly record struct DrawnShape(GpuMesh? Mesh, int ShapeVersion, Vector3 Centre, float Radius);
 
     private static Vector3 MirrorZ(Vector3 v) => new(v.X, v.Y, -v.Z);
 

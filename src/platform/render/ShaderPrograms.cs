@@ -4,10 +4,21 @@ namespace Rollout.Platform.Render;
 
 /// <summary>
 /// The material shaders, compiled once per window, each in builds for 0, 1, 2 and
-/// <see cref="PointLight.MaxDrawn"/> point lights; a frame draws with the smallest build that holds
-/// its point lights, since every light costs each pixel of a software renderer (the unlit shader has
-/// one build only).
+/// <see cref="PointLight.MaxDrawn"/> point lights (the unlit shader has one build only).
 /// </summary>
+/// <remarks>
+/// <para>The variant a draw uses is chosen in one place, <see cref="For(MaterialShader, bool)"/>, from
+/// what the draw is (its material's shader) and what reaches it:</para>
+/// <list type="bullet">
+/// <item>Geometry no point light reaches (a static batch outside every light's range, a renderer whose
+/// bounds no lit light touches) takes the build without point lights: every light costs each pixel of a
+/// software renderer, and one that cannot reach adds nothing anyway.</item>
+/// <item>Geometry a light may reach takes the smallest build that holds this frame's point lights
+/// (<see cref="LightSet.PointCount"/>).</item>
+/// </list>
+/// <para>A new shader feature that only some draws need (shadows, say) becomes another dimension of the
+/// builds and another argument here, so that the choice stays in this one method.</para>
+/// </remarks>
 internal sealed class ShaderPrograms : IDisposable
 {
     private static readonly int[] pointLightBuilds = [0, 1, 2, PointLight.MaxDrawn];
@@ -38,11 +49,14 @@ internal sealed class ShaderPrograms : IDisposable
         }
     }
 
-    /// <summary>The build for this frame's lights.</summary>
-    public ShaderProgram For(MaterialShader kind)
+    /// <summary>Point lights shaded per pixel by the build this frame's reached geometry uses.</summary>
+    public int FramePointLights => pointLightBuilds[build];
+
+    /// <summary>The variant for a draw of <paramref name="kind"/>: with this frame's point lights when they may reach it, else without.</summary>
+    public ShaderProgram For(MaterialShader kind, bool reachedByPointLights)
     {
         int k = (int)kind >= 0 && (int)kind < programs.GetLength(0) ? (int)kind : 0;
-        return programs[k, build]!;
+        return programs[k, reachedByPointLights ? build : 0]!;
     }
 
     public void SetLights(LightSet lights, Vector3 cameraPosition)
@@ -52,9 +66,13 @@ internal sealed class ShaderPrograms : IDisposable
         {
             build++;
         }
+        // Every build gets the frame's sun and ambient; the point lights go to the builds that have slots.
         for (int k = 0; k < programs.GetLength(0); k++)
         {
-            For((MaterialShader)k).SetLights(lights, cameraPosition);
+            for (int b = 0; b <= build; b++)
+            {
+                programs[k, b]!.SetLights(lights, cameraPosition);
+            }
         }
     }
 

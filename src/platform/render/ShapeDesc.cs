@@ -64,8 +64,14 @@ public sealed class ShapeDesc
     /// <summary>Corner radius of a bowl's floor outline; 0 gives square corners.</summary>
     public float cornerRadius = 0.5f;
 
-    /// <summary>Segments of each curve (transitions, circles); more is smoother.</summary>
+    /// <summary>Segments of each curve (transitions, circles) as collided with; more is smoother.</summary>
     public int segments = 16;
+
+    /// <summary>
+    /// Segments of each curve as drawn; 0: as few as the shape's size allows without a visible difference
+    /// (see <see cref="ShapeDetail"/>). Colliders always use <see cref="segments"/>.
+    /// </summary>
+    public int drawSegments;
 
     public const int MaxSegments = 256;
 
@@ -75,6 +81,10 @@ public sealed class ShapeDesc
         if (segments < 1 || segments > MaxSegments)
         {
             return "segments must be 1 to " + MaxSegments;
+        }
+        if (drawSegments < 0 || drawSegments > MaxSegments)
+        {
+            return "drawSegments must be 0 (automatic) to " + MaxSegments;
         }
         if (!float.IsFinite(size.X) || !float.IsFinite(size.Y) || !float.IsFinite(size.Z))
         {

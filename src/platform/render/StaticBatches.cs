@@ -5,19 +5,27 @@ using Rollout.Platform.Data;
 namespace Rollout.Platform.Render;
 
 /// <summary>
-/// The static renderers merged into one mesh per material, in world space with the renderer colours
-/// in the vertices, so a level draws in a handful of calls. Rebuilt when a static renderer comes or
-/// goes or changes its look; one that moves (against its promise) leaves the merge for good.
+/// The static renderers merged into few meshes, in world space with the renderer colours in the vertices,
+/// so a level draws in a handful of calls: per material one mesh of what the point lights reach and one of
+/// the rest (<see cref="LightReach"/>), each drawn with its own shader variant. Rebuilt when a static
+/// renderer comes or goes or changes its look, or a point light comes, goes or changes its range; one that
+/// moves (against its promise) leaves the merge for good, and a point light that moves reaches everything
+/// from then on.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
     private readonly List<Batch> batches = [];
     private readonly List<(MeshRenderer Renderer, int TransformVersion)> members = [];
+    private readonly List<(PointLight Light, Vector3 Position, float Range)> placedLights = [];
+    private readonly HashSet<PointLight> roaming = new(ReferenceEqualityComparer.Instance);
     private int builtVersion = int.MinValue;
+    private int builtLightVersion = int.MinValue;
 
     public int BatchCount => batches.Count;
 
     public int RebuildCount { get; private set; }
+
+    public IReadOnlyList<Batch> Batches => batches;
 
     public int DrawCallCount
     {
@@ -32,6 +40,19 @@ internal sealed class StaticBatches : IDisposable
         }
     }
 
+    public int TriangleCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var b in batches)
+            {
+                n += b.Mesh.TriangleCount;
+            }
+            return n;
+        }
+    }
+
     public void Refresh(RenderScene scene)
     {
         foreach (var (renderer, version) in members)
@@ -41,7 +62,15 @@ internal sealed class StaticBatches : IDisposable
                 renderer.MovedWhileMerged();
             }
         }
-        if (scene.StaticVersion != builtVersion)
+        bool lightsChanged = scene.LightSetVersion != builtLightVersion;
+        foreach (var (light, position, range) in placedLights)
+        {
+            if (light.Range != range || (light.Transform.Position != position && roaming.Add(light)))
+            {
+                lightsChanged = true;
+            }
+        }
+        if (scene.StaticVersion != builtVersion || lightsChanged)
         {
             Rebuild(scene);
         }
@@ -51,7 +80,7 @@ internal sealed class StaticBatches : IDisposable
     {
         foreach (var batch in batches)
         {
-            var program = programs.For(batch.Material.Shader);
+            var program = programs.For(batch.Material.Shader, batch.Reached);
             program.Bind(batch.Material);
             program.SetDiffuse(ToColor(batch.Material.Tint));
             batch.Mesh.Draw(program.Material, Matrix4x4.Identity);
@@ -63,12 +92,14 @@ internal sealed class StaticBatches : IDisposable
         DisposeBatches();
         members.Clear();
         builtVersion = scene.StaticVersion;
+        builtLightVersion = scene.LightSetVersion;
         RebuildCount++;
+        var reaches = GatherLights(scene, out bool reachesEverything);
         var groups = new Dictionary<RenderMaterial, List<MeshRenderer>>(ReferenceEqualityComparer.Instance);
         var order = new List<RenderMaterial>();
         foreach (var r in scene.Renderers)
         {
-            if (!r.IsBatched || r.Mesh == null)
+            if (!r.IsBatched || r.DrawMesh == null)
             {
                 continue;
             }
@@ -83,46 +114,72 @@ internal sealed class StaticBatches : IDisposable
         }
         foreach (var material in order)
         {
-            batches.Add(new Batch(material, Merge(groups[material])));
+            var merged = Merge(groups[material]);
+            if (reaches.Count == 0 || reachesEverything)
+            {
+                batches.Add(new Batch(material, reachesEverything, merged.Upload()));
+                continue;
+            }
+            var split = new LightReach(reaches);
+            split.Split(merged);
+            if (split.Reached.TriangleCount > 0)
+            {
+                batches.Add(new Batch(material, true, split.Reached.Upload()));
+            }
+            if (split.Unreached.TriangleCount > 0)
+            {
+                batches.Add(new Batch(material, false, split.Unreached.Upload()));
+            }
         }
     }
 
-    private static GpuMesh Merge(List<MeshRenderer> renderers)
+    /// <summary>The point lights' spheres of reach, remembered to notice when one moves or changes its range.</summary>
+    private List<Vector4> GatherLights(RenderScene scene, out bool reachesEverything)
     {
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var colors = new List<Color>();
-        var indices = new List<int>();
+        placedLights.Clear();
+        reachesEverything = false;
+        roaming.RemoveWhere(l => !scene.Lights.Contains(l));
+        var reaches = new List<Vector4>();
+        foreach (var light in scene.Lights)
+        {
+            if (light is not PointLight p || p.Range <= 0)
+            {
+                continue;
+            }
+            placedLights.Add((p, p.Transform.Position, p.Range));
+            reachesEverything |= roaming.Contains(p);
+            reaches.Add(new Vector4(p.Transform.Position, p.Range));
+        }
+        return reaches;
+    }
+
+    private static MeshLists Merge(List<MeshRenderer> renderers)
+    {
+        var merged = new MeshLists();
         foreach (var r in renderers)
         {
-            var mesh = r.Mesh!;
+            var mesh = r.DrawMesh!;
             Matrix4x4 world = r.Transform.LocalToWorld;
             Matrix4x4.Invert(world, out var inverse);
             Matrix4x4 normalMatrix = Matrix4x4.Transpose(inverse);
             // A mirroring scale turns the triangles inside out; swap two corners to keep their fronts.
             bool mirrored = world.GetDeterminant() < 0;
-            int first = positions.Count;
+            int first = merged.Positions.Count;
             Color color = ToColor(r.Color);
             for (int i = 0; i < mesh.VertexCount; i++)
             {
-                positions.Add(Vector3.Transform(mesh.Positions[i], world));
                 var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
-                normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
-                colors.Add(color);
+                merged.AddVertex(Vector3.Transform(mesh.Positions[i], world), n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY, color);
             }
             var source = mesh.Indices;
             for (int t = 0; t + 2 < source.Length; t += 3)
             {
-                indices.Add(first + source[t]);
-                indices.Add(first + (mirrored ? source[t + 2] : source[t + 1]));
-                indices.Add(first + (mirrored ? source[t + 1] : source[t + 2]));
+                merged.Indices.Add(first + source[t]);
+                merged.Indices.Add(first + (mirrored ? source[t + 2] : source[t + 1]));
+                merged.Indices.Add(first + (mirrored ? source[t + 1] : source[t + 2]));
             }
         }
-        return GpuMesh.Upload(
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(positions),
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(normals),
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colors),
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices));
+        return merged;
     }
 
     internal static Color ToColor(RgbaColor c) => new(
@@ -142,5 +199,6 @@ internal sealed class StaticBatches : IDisposable
 
     public void Dispose() => DisposeBatches();
 
-    private sealed record Batch(RenderMaterial Material, GpuMesh Mesh);
+    /// <summary>One merged mesh: its material, and whether point lights reach it (and so are shaded on it).</summary>
+    internal sealed record Batch(RenderMaterial Material, bool Reached, GpuMesh Mesh);
 }

@@ -108,6 +108,9 @@ public sealed class WindowRenderer : IFrameRenderer, IGameWindow, IDisposable
 
     public int Height => disposed ? 0 : Raylib.GetScreenHeight();
 
+    /// <summary>The 3D pass, for the benchmark's bare loop to copy what it draws.</summary>
+    internal ScenePass Pass => scenePass;
+
     /// <summary>Draw calls of the last frame's 3D scene.</summary>
     public int LastDrawCalls => scenePass.LastDrawCalls;
 

@@ -36,6 +36,10 @@ public sealed class TextLabel : UiGraphic
     internal byte[]? EncodedText;
     internal string? EncodedFrom;
 
+    // Its size on screen at MeasuredSize letters; NaN until measured, and again whenever the text changes.
+    internal System.Numerics.Vector2 Measured;
+    internal float MeasuredSize = float.NaN;
+
     public TextLabel()
         : base(catchesPointer: false)
     {

@@ -12,8 +12,10 @@ namespace Rollout.Platform.UI;
 /// </summary>
 /// <remarks>
 /// Raylib's screen has its origin at the top left; UI rectangles have theirs at the bottom left, so every
-/// rectangle is flipped here and nowhere else. Text goes through a cached UTF-8 copy per label so that a
-/// steady frame marshals no strings.
+/// rectangle is flipped here and nowhere else. Text goes through a cached UTF-8 copy per label, measured
+/// again only when its text or size changes, so that a steady frame marshals and measures nothing.
+/// Panels are filled from the white corner raylib leaves in the font's atlas: panels and text then share
+/// one texture and the whole UI goes to the GPU in one draw call (plus one per image texture).
 /// </remarks>
 internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer window) : IDisposable
 {
@@ -31,6 +33,9 @@ internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer wind
     private bool fontOwned;
     private float screenHeight;
     private InputField? focused;
+
+    /// <summary>When set, every draw of the next frames is also written here (the benchmark replays them bare).</summary>
+    internal List<UiDrawCommand>? Recorder { get; set; }
 
     public void Draw(List<Canvas> canvases, float windowHeight, InputField? focusedField)
     {
@@ -61,6 +66,8 @@ internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer wind
         textures.Clear();
         if (fontOwned)
         {
+            // Shapes go back to raylib's own white texture before the one they borrowed is freed.
+            Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
             Raylib.UnloadFont(font);
         }
         fontLoaded = fontOwned = false;
@@ -99,6 +106,7 @@ internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer wind
                     break;
                 case InputField field when field == focused:
                     Raylib.DrawRectangleLinesEx(ToScreen(rect), MathF.Max(1f, 2f * scale), ToColor(FocusColor, alpha));
+                    Recorder?.Add(new UiDrawCommand(UiDrawKind.Outline, ToScreen(rect), ToColor(FocusColor, alpha), Size: MathF.Max(1f, 2f * scale)));
                     break;
             }
         }
@@ -122,6 +130,7 @@ internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer wind
         {
             var source = new Rectangle(0, 0, texture.Width, texture.Height);
             Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, color);
+            Recorder?.Add(new UiDrawCommand(UiDrawKind.Texture, target, color, Texture: texture, Source: source));
             return;
         }
         float radius = image.CornerRadius * scale;
@@ -129,10 +138,12 @@ internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer wind
         {
             float roundness = MathF.Min(1f, 2f * radius / MathF.Min(rect.Width, rect.Height));
             Raylib.DrawRectangleRounded(target, roundness, CornerSegments, color);
+            Recorder?.Add(new UiDrawCommand(UiDrawKind.Rounded, target, color, Size: roundness));
         }
         else
         {
             Raylib.DrawRectangleRec(target, color);
+            Recorder?.Add(new UiDrawCommand(UiDrawKind.Rectangle, target, color));
         }
     }
 
@@ -148,10 +159,16 @@ internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer wind
         var target = ToScreen(rect);
         fixed (byte* text = bytes)
         {
-            var measured = Raylib.MeasureTextEx(font, (sbyte*)text, size, 0f);
+            if (label.MeasuredSize != size)
+            {
+                label.Measured = Raylib.MeasureTextEx(font, (sbyte*)text, size, 0f);
+                label.MeasuredSize = size;
+            }
+            var measured = label.Measured;
             (float across, float down) = Placement(label.Alignment);
             var at = new Vector2(target.X + (target.Width - measured.X) * across, target.Y + (target.Height - measured.Y) * down);
             Raylib.DrawTextEx(font, (sbyte*)text, at, size, 0f, ToColor(label.Color, alpha));
+            Recorder?.Add(new UiDrawCommand(UiDrawKind.Text, new Rectangle(at.X, at.Y, 0, 0), ToColor(label.Color, alpha), Size: size, Font: font, Text: bytes[..(Array.IndexOf(bytes, (byte)0) + 1)]));
         }
     }
 
@@ -183,6 +200,7 @@ internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer wind
         Encoding.UTF8.GetBytes(text, 0, text.Length, label.EncodedText, 0);
         label.EncodedText[length] = 0;
         label.EncodedFrom = text;
+        label.MeasuredSize = float.NaN;
         return label.EncodedText;
     }
 
@@ -229,6 +247,8 @@ internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer wind
                 Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
                 font = loaded;
                 fontOwned = true;
+                // The atlas ends in a 3x3 white square at its bottom right; its middle is white under any filter.
+                Raylib.SetShapesTexture(font.Texture, new Rectangle(font.Texture.Width - 2, font.Texture.Height - 2, 1, 1));
                 return;
             }
         }
@@ -259,3 +279,16 @@ internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer wind
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 }
+
+internal enum UiDrawKind
+{
+    Rectangle,
+    Rounded,
+    Outline,
+    Texture,
+    Text,
+}
+
+/// <summary>One raylib call of the UI pass, as recorded: the benchmark's bare loop replays these.</summary>
+/// <param name="Size">Roundness of a rounded panel, thickness of an outline, letter size of text.</param>
+internal readonly record struct UiDrawCommand(UiDrawKind Kind, Rectangle Target, Color Color, float Size = 0, Texture2D Texture = default, Rectangle Source = default, Font Font = default, byte[]? Text = null);

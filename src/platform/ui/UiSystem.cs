@@ -37,6 +37,9 @@ public sealed class UiSystem : IPointerDispatcher, IUiDrawable, IDisposable
         }
     }
 
+    /// <summary>When set, the UI pass also writes its raylib calls here (for the benchmark's bare loop).</summary>
+    internal List<UiDrawCommand>? Recorder { get; set; }
+
     /// <summary>The input field that takes the keyboard, if any.</summary>
     public InputField? FocusedField { get; private set; }
 
@@ -71,6 +74,7 @@ public sealed class UiSystem : IPointerDispatcher, IUiDrawable, IDisposable
         }
         SortCanvases();
         painter ??= new UiPainter(Engine.Content, window);
+        painter.Recorder = Recorder;
         painter.Draw(canvases, Engine.Input.ScreenSize.Y, FocusedField);
     }
 

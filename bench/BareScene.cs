@@ -1,0 +1,454 @@
+using System.Numerics;
+using Raylib_cs;
+using Rollout.Platform.Core;
+using Rollout.Platform.Data;
+using Rollout.Platform.Render;
+using Rollout.Platform.UI;
+using RlTransform = Rollout.Platform.Core.Transform;
+
+namespace Rollout.Bench;
+
+/// <summary>
+/// The yardstick for a drawn scene: a bare Raylib-cs loop that draws what the engine drew, the same way.
+/// It copies the engine's static batches into meshes of its own, uploads the other renderers' meshes,
+/// compiles the engine's shader sources itself, and draws each mesh with the same shader build the engine
+/// chose for it (point lights only where they reach), then the sky, the particles in one batch, and the
+/// UI's raylib calls as the engine's UI pass recorded them. Nothing of the engine runs in its frame: what
+/// the engine spends above it is the engine's own cost (simulation, game logic, bookkeeping).
+/// </summary>
+/// <remarks>
+/// <see cref="Sync"/>, between blocks of timed frames and not timed itself, takes the engine's latest
+/// camera, lights, poses, particles and UI, so both loops draw nearly the same picture.
+/// </remarks>
+internal sealed unsafe class BareScene : IDisposable
+{
+    private static readonly Matrix4x4 Mirror = Raymath.MatrixScale(1, 1, -1);
+
+    private readonly Engine engine;
+    private readonly ScenePass pass;
+    private readonly Dictionary<(MaterialShader, int), BareShader> shaders = [];
+    private readonly List<(Mesh Mesh, MaterialShader Kind, bool Reached)> statics = [];
+    private readonly Dictionary<MeshData, Mesh[]> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Dynamic> dynamics = [];
+    private readonly List<UiDrawCommand> ui = [];
+    private Material material;
+    private int staticsBuilt = -1;
+    private int frameLights;
+    private Vector3 eye, target, up, right, cameraUp, forward;
+    private float fov, near, far;
+    private Color background, skyTop, skyBottom;
+    private bool sky;
+    private Vector3[] particlePositions = new Vector3[256];
+    private Color[] particleColors = new Color[256];
+    private float[] particleSizes = new float[256];
+    private int particles;
+
+    public BareScene(Engine engine, WindowRenderer window)
+    {
+        this.engine = engine;
+        pass = window.Pass;
+        material = Raylib.LoadMaterialDefault();
+    }
+
+    /// <summary>Triangles the last frame drew (static batches and renderers).</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>Raylib draw calls of the 3D part: mesh parts, the sky and the particles' batch.</summary>
+    public int DrawCalls { get; private set; }
+
+    public int UiCommands => ui.Count;
+
+    /// <summary>Drawn after the UI calls: a fixture's own raylib overlay.</summary>
+    public Action? Overlay { get; init; }
+
+    /// <summary>Takes the engine's latest picture: camera, lights, poses, particles and the recorded UI calls.</summary>
+    public void Sync(List<UiDrawCommand> recordedUi)
+    {
+        var scene = RenderScene.For(engine);
+        var camera = scene.MainCamera;
+        ui.Clear();
+        ui.AddRange(recordedUi);
+        if (camera == null)
+        {
+            sky = false;
+            background = Color.Black;
+            fov = 0;
+            return;
+        }
+        var t = camera.Transform;
+        eye = MirrorZ(t.Position);
+        target = MirrorZ(t.Position + t.Forward);
+        up = MirrorZ(t.Up);
+        right = t.Right;
+        cameraUp = t.Up;
+        forward = t.Forward;
+        fov = camera.FieldOfView;
+        (near, far) = camera.ClipRange;
+        sky = camera.Background == CameraBackground.SkyGradient;
+        background = StaticBatches.ToColor(sky ? camera.SkyBottom : camera.ClearColor);
+        skyTop = StaticBatches.ToColor(camera.SkyTop);
+        skyBottom = StaticBatches.ToColor(camera.SkyBottom);
+        frameLights = pass.FramePointLights;
+
+        if (staticsBuilt != pass.Statics.RebuildCount)
+        {
+            CopyStatics();
+        }
+        dynamics.Clear();
+        foreach (var r in scene.Renderers)
+        {
+            if (r.IsBatched || r.DrawMesh is not { } data)
+            {
+                continue;
+            }
+            var world = r.Transform.LocalToWorld;
+            var m = r.DrawMaterial;
+            var props = new (string, Vector4)[m.PropertyCount];
+            for (int i = 0; i < props.Length; i++)
+            {
+                var p = m.GetProperty(i);
+                props[i] = (p.Name, p.Value);
+            }
+            var c = m.Tint;
+            var color = StaticBatches.ToColor(new RgbaColor(r.Color.R * c.R, r.Color.G * c.G, r.Color.B * c.B, r.Color.A * c.A));
+            dynamics.Add(new Dynamic(Upload(data), Matrix4x4.Transpose(world), color, m.Shader, pass.Reached(r, world), props));
+        }
+        particles = 0;
+        foreach (var effect in scene.ParticleEffects)
+        {
+            foreach (ref readonly var p in effect.Particles)
+            {
+                var (look, size) = effect.Look(p);
+                if (size <= 0 || look.A <= 0)
+                {
+                    continue;
+                }
+                if (particles == particlePositions.Length)
+                {
+                    Array.Resize(ref particlePositions, particles * 2);
+                    Array.Resize(ref particleColors, particles * 2);
+                    Array.Resize(ref particleSizes, particles * 2);
+                }
+                particlePositions[particles] = p.Position;
+                particleColors[particles] = StaticBatches.ToColor(look);
+                particleSizes[particles] = size;
+                particles++;
+            }
+        }
+        int triangles = 0;
+        int calls = statics.Count + (sky ? 1 : 0) + (particles > 0 ? 1 : 0);
+        foreach (var (mesh, _, _) in statics)
+        {
+            triangles += mesh.TriangleCount;
+        }
+        foreach (var d in dynamics)
+        {
+            calls += d.Mesh.Length;
+            foreach (var part in d.Mesh)
+            {
+                triangles += part.TriangleCount;
+            }
+        }
+        Triangles = triangles;
+        DrawCalls = calls;
+    }
+
+    public void Frame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(background);
+        if (fov > 0)
+        {
+            Draw3D();
+        }
+        foreach (var c in ui)
+        {
+            Replay(c);
+        }
+        Overlay?.Invoke();
+        Raylib.EndDrawing();
+    }
+
+    private void Draw3D()
+    {
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double top = near * Math.Tan(fov * Math.PI / 360.0);
+        double rightEdge = top * width / Math.Max(1, height);
+        Rlgl.Frustum(-rightEdge, rightEdge, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, target, up));
+        Rlgl.MultMatrixf(Mirror);
+        Rlgl.EnableDepthTest();
+        foreach (var shader in shaders.Values)
+        {
+            shader.SetLights(pass.Lights, MirrorZ(eye));
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        foreach (var (mesh, kind, reached) in statics)
+        {
+            material.Shader = ShaderFor(kind, reached).Shader;
+            material.Maps[0].Color = Color.White;
+            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+        }
+        foreach (var d in dynamics)
+        {
+            var shader = ShaderFor(d.Kind, d.Reached);
+            shader.SetProperties(d.Properties);
+            material.Shader = shader.Shader;
+            material.Maps[0].Color = d.Color;
+            foreach (var part in d.Mesh)
+            {
+                Raylib.DrawMesh(part, material, d.Matrix);
+            }
+        }
+        if (sky)
+        {
+            DrawSky(width, height);
+        }
+        if (particles > 0)
+        {
+            DrawParticles();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+    }
+
+    private void DrawSky(int width, int height)
+    {
+        float distance = far * 0.98f;
+        float halfHeight = distance * MathF.Tan(fov * MathF.PI / 360f) * 1.02f;
+        float halfWidth = halfHeight * width / Math.Max(1, height);
+        Vector3 centre = MirrorZ(eye) + forward * distance;
+        Vector3 r = right * halfWidth;
+        Vector3 u = cameraUp * halfHeight;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(skyBottom.R, skyBottom.G, skyBottom.B, skyBottom.A);
+        Vertex(centre - r - u);
+        Vertex(centre + r - u);
+        Rlgl.Color4ub(skyTop.R, skyTop.G, skyTop.B, skyTop.A);
+        Vertex(centre + r + u);
+        Vertex(centre - r + u);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawParticles()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < particles; i++)
+        {
+            Vector3 r = right * (particleSizes[i] * 0.5f);
+            Vector3 u = cameraUp * (particleSizes[i] * 0.5f);
+            var c = particleColors[i];
+            var p = particlePositions[i];
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(p - r - u);
+            Vertex(p + r - u);
+            Vertex(p + r + u);
+            Vertex(p - r + u);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Replay(in UiDrawCommand c)
+    {
+        switch (c.Kind)
+        {
+            case UiDrawKind.Rectangle:
+                Raylib.DrawRectangleRec(c.Target, c.Color);
+                break;
+            case UiDrawKind.Rounded:
+                Raylib.DrawRectangleRounded(c.Target, c.Size, 8, c.Color);
+                break;
+            case UiDrawKind.Outline:
+                Raylib.DrawRectangleLinesEx(c.Target, c.Size, c.Color);
+                break;
+            case UiDrawKind.Texture:
+                Raylib.DrawTexturePro(c.Texture, c.Source, c.Target, Vector2.Zero, 0f, c.Color);
+                break;
+            case UiDrawKind.Text:
+                fixed (byte* text = c.Text)
+                {
+                    Raylib.DrawTextEx(c.Font, (sbyte*)text, new Vector2(c.Target.X, c.Target.Y), c.Size, 0f, c.Color);
+                }
+                break;
+        }
+    }
+
+    private void CopyStatics()
+    {
+        foreach (var (mesh, _, _) in statics)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+        statics.Clear();
+        foreach (var batch in pass.Statics.Batches)
+        {
+            for (int i = 0; i < batch.Mesh.PartCount; i++)
+            {
+                var source = batch.Mesh.Part(i);
+                var copy = new Mesh(source.VertexCount, source.TriangleCount);
+                copy.AllocVertices();
+                copy.AllocNormals();
+                copy.AllocColors();
+                copy.AllocIndices();
+                source.VerticesAs<Vector3>().CopyTo(copy.VerticesAs<Vector3>());
+                source.NormalsAs<Vector3>().CopyTo(copy.NormalsAs<Vector3>());
+                source.ColorsAs<Color>().CopyTo(copy.ColorsAs<Color>());
+                source.IndicesAs<ushort>().CopyTo(copy.IndicesAs<ushort>());
+                Raylib.UploadMesh(ref copy, false);
+                statics.Add((copy, batch.Material.Shader, batch.Reached));
+            }
+        }
+        staticsBuilt = pass.Statics.RebuildCount;
+    }
+
+    private Mesh[] Upload(MeshData data)
+    {
+        if (uploaded.TryGetValue(data, out var known))
+        {
+            return known;
+        }
+        // Small meshes only (the renderers drawn one by one): one part each.
+        var mesh = new Mesh(data.VertexCount, data.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocIndices();
+        data.Positions.CopyTo(mesh.VerticesAs<Vector3>());
+        data.Normals.CopyTo(mesh.NormalsAs<Vector3>());
+        var indices = mesh.IndicesAs<ushort>();
+        for (int k = 0; k < data.Indices.Length; k++)
+        {
+            indices[k] = (ushort)data.Indices[k];
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        Mesh[] parts = [mesh];
+        uploaded[data] = parts;
+        return parts;
+    }
+
+    private BareShader ShaderFor(MaterialShader kind, bool reached)
+    {
+        int lights = kind == MaterialShader.Unlit || !reached ? 0 : frameLights;
+        if (!shaders.TryGetValue((kind, lights), out var shader))
+        {
+            shader = new BareShader(kind, lights);
+            shader.SetLights(pass.Lights, MirrorZ(eye));
+            shaders[(kind, lights)] = shader;
+        }
+        return shader;
+    }
+
+    private static Vector3 MirrorZ(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    public void Dispose()
+    {
+        foreach (var (mesh, _, _) in statics)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+        foreach (var parts in uploaded.Values)
+        {
+            foreach (var m in parts)
+            {
+                Raylib.UnloadMesh(m);
+            }
+        }
+        foreach (var s in shaders.Values)
+        {
+            Raylib.UnloadShader(s.Shader);
+        }
+        // The material's shader was borrowed; give it raylib's default back so unloading frees only the material.
+        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Raylib.UnloadMaterial(material);
+    }
+
+    private sealed record Dynamic(Mesh[] Mesh, Matrix4x4 Matrix, Color Color, MaterialShader Kind, bool Reached, (string Name, Vector4 Value)[] Properties);
+
+    /// <summary>One build of a material shader, compiled from the engine's sources, with its uniforms by name.</summary>
+    private sealed class BareShader
+    {
+        private readonly int pointLights;
+        private readonly Dictionary<string, int> locations = [];
+
+        public BareShader(MaterialShader kind, int pointLights)
+        {
+            this.pointLights = pointLights;
+            Shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(pointLights), ShaderSources.Fragment(kind, pointLights));
+        }
+
+        public Shader Shader { get; }
+
+        public void SetLights(LightSet lights, Vector3 viewPosition)
+        {
+            Set("sunDirection", lights.SunDirection);
+            Set("sunColor", lights.SunColor);
+            Set("ambientSky", lights.AmbientSky);
+            Set("ambientGround", lights.AmbientGround);
+            Set("viewPosition", viewPosition);
+            if (pointLights > 0)
+            {
+                fixed (Vector4* positions = lights.PointPositions)
+                fixed (Vector4* colors = lights.PointColors)
+                {
+                    Raylib.SetShaderValueV(Shader, Location("pointLightPositions"), positions, ShaderUniformDataType.Vec4, pointLights);
+                    Raylib.SetShaderValueV(Shader, Location("pointLightColors"), colors, ShaderUniformDataType.Vec4, pointLights);
+                }
+            }
+        }
+
+        public void SetProperties((string Name, Vector4 Value)[] properties)
+        {
+            foreach (var (name, value) in properties)
+            {
+                int at = Location(name);
+                if (at >= 0)
+                {
+                    Raylib.SetShaderValue(Shader, at, value, ShaderUniformDataType.Vec4);
+                }
+            }
+        }
+
+        private void Set(string name, Vector3 value)
+        {
+            int at = Location(name);
+            if (at >= 0)
+            {
+                Raylib.SetShaderValue(Shader, at, value, ShaderUniformDataType.Vec3);
+            }
+        }
+
+        private int Location(string name)
+        {
+            if (!locations.TryGetValue(name, out int at))
+            {
+                at = Raylib.GetShaderLocation(Shader, name);
+                locations[name] = at;
+            }
+            return at;
+        }
+    }
+}

@@ -1,0 +1,71 @@
+namespace Rollout.Platform.Render;
+
+/// <summary>
+/// How finely a shape is drawn, apart from how finely it collides: the colliders keep the description's
+/// <see cref="ShapeDesc.segments"/>, so riding never changes with the look.
+/// </summary>
+/// <remarks>
+/// Unless the data names <see cref="ShapeDesc.drawSegments"/>, each curve gets as few segments as keep its
+/// chords within <see cref="ChordTolerance"/> of the true curve (under a pixel at 1280x720 from 3 m) and
+/// turn by at most <see cref="MaxTurn"/> per segment (small round things keep a round outline), never more
+/// than the collider's. A software renderer pays for every vertex: a bowl drawn as finely as it collides
+/// costs more than the whole rest of a park.
+/// </remarks>
+public static class ShapeDetail
+{
+    /// <summary>Largest gap between a drawn chord and the curve it stands for, in metres.</summary>
+    public const float ChordTolerance = 0.005f;
+
+    /// <summary>Largest turn of the surface across one drawn segment, in radians (15 degrees).</summary>
+    public const float MaxTurn = MathF.PI / 12;
+
+    /// <summary>The segments <paramref name="d"/> is drawn with.</summary>
+    public static int DrawSegments(ShapeDesc d)
+    {
+        if (d.drawSegments > 0)
+        {
+            return d.drawSegments;
+        }
+        int needed = d.kind switch
+        {
+            ShapeKind.QuarterPipe or ShapeKind.HalfPipe => For(d.radius, TransitionAngle(d)),
+            ShapeKind.Bowl => Math.Max(For(d.radius, TransitionAngle(d)), For(CornerRadius(d) + ProfileShapes.TransitionRun(d) + d.deck, MathF.PI / 2)),
+            ShapeKind.Island => Math.Max(For(d.radius, TransitionAngle(d)), For(CornerRadius(d) + ProfileShapes.TransitionRun(d), MathF.PI / 2)),
+            ShapeKind.Rail or ShapeKind.Cylinder or ShapeKind.Capsule or ShapeKind.Sphere => For(d.radius, 2 * MathF.PI),
+            // Flat shapes have no curves: their segment count changes nothing.
+            _ => d.segments,
+        };
+        return Math.Clamp(needed, 1, d.segments);
+    }
+
+    /// <summary>The description the renderer builds its mesh from: <paramref name="d"/> itself when nothing differs.</summary>
+    public static ShapeDesc ForDrawing(ShapeDesc d)
+    {
+        int segments = DrawSegments(d);
+        if (segments == d.segments)
+        {
+            return d;
+        }
+        var drawn = d.Clone();
+        drawn.segments = segments;
+        drawn.drawSegments = 0;
+        return drawn;
+    }
+
+    /// <summary>Segments for an arc of <paramref name="radius"/> turning through <paramref name="angle"/>.</summary>
+    internal static int For(float radius, float angle)
+    {
+        if (!(radius > 0) || !(angle > 0))
+        {
+            return 1;
+        }
+        // A chord over an angle a stands r (1 - cos(a / 2)) off the arc at its middle.
+        float step = radius <= ChordTolerance ? MaxTurn : Math.Min(MaxTurn, 2 * MathF.Acos(1 - ChordTolerance / radius));
+        return (int)MathF.Ceiling(angle / step - 1e-4f);
+    }
+
+    private static float TransitionAngle(ShapeDesc d) =>
+        d.height >= d.radius ? MathF.PI / 2 : MathF.Acos(1 - d.height / d.radius);
+
+    private static float CornerRadius(ShapeDesc d) => Math.Min(d.cornerRadius, Math.Min(d.size.X, d.size.Z) / 2);
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Raylib_cs;
+using Rollout.Platform.Physics;
+using Rollout.Platform.Render;
+
+namespace Rollout.Tests;
+
+/// <summary>
+/// Drawing apart from colliding: curved shapes drawn with fewer segments than they collide with stay
+/// within a few millimetres of the collided surface, and colliders never see the coarser mesh; static
+/// triangles are split by the point lights' reach without losing or moving any surface.
+/// </summary>
+public class RenderDetailTests
+{
+    public static TheoryData<string, ShapeDesc> CurvedShapes => new()
+    {
+        { "quarter pipe", new ShapeDesc { kind = ShapeKind.QuarterPipe, radius = 3, height = 2.5f, deck = 1, segments = 40, size = new Vector3(1, 1, 2) } },
+        { "half pipe lower than its radius", new ShapeDesc { kind = ShapeKind.HalfPipe, radius = 5, height = 1, deck = 0.5f, flat = 2, segments = 40, size = new Vector3(1, 1, 2) } },
+        { "round-cornered bowl", new ShapeDesc { kind = ShapeKind.Bowl, size = new Vector3(6, 1, 4), cornerRadius = 2, radius = 2, height = 2, deck = 0.5f, segments = 28 } },
+        { "island", new ShapeDesc { kind = ShapeKind.Island, size = new Vector3(1, 1, 3), cornerRadius = 0.3f, radius = 3, height = 1, segments = 28 } },
+        { "wide cylinder", new ShapeDesc { kind = ShapeKind.Cylinder, radius = 2, height = 1, segments = 96 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(CurvedShapes))]
+    public void DrawnMesh_IsCoarser_ButWithinTheTolerance_OfTheCollidedOne(string name, ShapeDesc shape)
+    {
+        var collided = ProceduralGeometry.Build(shape);
+        var drawn = ProceduralGeometry.Build(ShapeDetail.ForDrawing(shape));
+        Assert.True(drawn.TriangleCount < collided.TriangleCount, name + ": " + drawn.TriangleCount + " drawn triangles of " + collided.TriangleCount);
+        // Chords in two directions can add up where a swept wall turns a corner.
+        float worst = collided.Positions.Max(p => DistanceToSurface(p, drawn));
+        Assert.True(worst <= 2 * ShapeDetail.ChordTolerance + 1e-4f, name + ": a collided vertex lies " + worst + " m from the drawn surface");
+    }
+
+    public static TheoryData<string, ShapeDesc, int> ChosenSegments => new()
+    {
+        { "named in the data, even finer than the collider's", new ShapeDesc { kind = ShapeKind.QuarterPipe, radius = 3, segments = 8, drawSegments = 12 }, 12 },
+        { "a thin rail keeps its round outline", new ShapeDesc { kind = ShapeKind.Rail, radius = 0.06f, size = new Vector3(3, 1, 1), segments = 10 }, 10 },
+        { "a small sphere keeps its round outline", new ShapeDesc { kind = ShapeKind.Sphere, radius = 0.13f, segments = 12 }, 12 },
+        { "a flat shape needs no change", new ShapeDesc { kind = ShapeKind.Box, segments = 16 }, 16 },
+        // A transition of 3 m over 90 degrees: chords of at most 5 mm need 14 segments.
+        { "a large transition", new ShapeDesc { kind = ShapeKind.QuarterPipe, radius = 3, height = 3, segments = 40 }, 14 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChosenSegments))]
+    public void DrawSegments_AreTheDatasOrAsFewAsTheSizeAllows(string name, ShapeDesc shape, int expected)
+    {
+        Assert.True(expected == ShapeDetail.DrawSegments(shape), name + ": " + ShapeDetail.DrawSegments(shape));
+    }
+
+    [Fact]
+    public void MeshCollider_WithoutAShapeOfItsOwn_CollidesWithTheFullSegments()
+    {
+        using var t = new RenderTestEngine(new Dictionary<string, string> { ["Empty"] = """{ "objects": [] }""" });
+        Assert.True(t.Load("Empty"));
+        var ramp = t.Engine.CreateObject("Ramp");
+        var renderer = ramp.AddComponent<MeshRenderer>();
+        renderer.Shape = new ShapeDesc { kind = ShapeKind.QuarterPipe, radius = 4, height = 3, segments = 48 };
+        renderer.IsStatic = true;
+        var collider = ramp.AddComponent<MeshCollider>();
+        var full = ProceduralGeometry.Build(renderer.Shape);
+        Assert.Equal(full.TriangleCount, collider.Mesh!.TriangleCount);
+        Assert.True(renderer.DrawMesh!.TriangleCount < full.TriangleCount);
+    }
+
+    public static TheoryData<string, Vector4[], bool, bool> Reaches => new()
+    {
+        // A 40 m long ground, 2 triangles on top: a lamp over its middle cuts it.
+        { "a lamp over part of it", [new Vector4(0, 3, 0, 5)], true, true },
+        { "a lamp far away", [new Vector4(100, 3, 0, 5)], false, true },
+        { "a lamp over all of it", [new Vector4(0, 0, 0, 40)], true, false },
+        { "two lamps, overlapping", [new Vector4(-3, 2, 0, 4), new Vector4(2, 2, 0, 4)], true, true },
+        { "two lamps, apart", [new Vector4(-15, 2, 0, 3), new Vector4(15, 2, 0, 3)], true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reaches))]
+    public void LightReach_SplitsTheSurface_WithoutLosingOrMovingAny(string name, Vector4[] lights, bool anyReached, bool anyUnreached)
+    {
+        var merged = new MeshLists();
+        var ground = ProceduralGeometry.Build(new ShapeDesc { kind = ShapeKind.Box, size = new Vector3(40, 1, 4) });
+        foreach (var (p, n) in ground.Positions.Zip(ground.Normals))
+        {
+            merged.AddVertex(p, n, Color.Gray);
+        }
+        merged.Indices.AddRange(ground.Indices);
+        var split = new LightReach([.. lights]);
+        split.Split(merged);
+
+        Assert.True(anyReached == split.Reached.TriangleCount > 0, name + ": reached " + split.Reached.TriangleCount);
+        Assert.True(anyUnreached == split.Unreached.TriangleCount > 0, name + ": unreached " + split.Unreached.TriangleCount);
+        Assert.Equal(Area(merged), Area(split.Reached) + Area(split.Unreached), 2);
+        // Every piece keeps the face it came from: the normals of a box are its axes.
+        foreach (var part in new[] { split.Reached, split.Unreached })
+        {
+            Assert.All(part.Normals, n => Assert.Equal(1f, MathF.Max(MathF.Abs(n.X), MathF.Max(MathF.Abs(n.Y), MathF.Abs(n.Z))), 4));
+        }
+        // What is left unreached lies outside every light's range.
+        for (int t = 0; t < split.Unreached.Indices.Count; t += 3)
+        {
+            var (a, b, c) = Corners(split.Unreached, t);
+            foreach (var l in lights)
+            {
+                var centre = new Vector3(l.X, l.Y, l.Z);
+                Assert.True(DistanceToTriangle(centre, a, b, c) >= l.W - 1e-3f, name + ": an unreached triangle lies within a light's range");
+            }
+        }
+    }
+
+    private static (Vector3, Vector3, Vector3) Corners(MeshLists m, int t) =>
+        (m.Positions[m.Indices[t]], m.Positions[m.Indices[t + 1]], m.Positions[m.Indices[t + 2]]);
+
+    private static float Area(MeshLists m)
+    {
+        float sum = 0;
+        for (int t = 0; t < m.Indices.Count; t += 3)
+        {
+            var (a, b, c) = Corners(m, t);
+            sum += Vector3.Cross(b - a, c - a).Length() / 2;
+        }
+        return sum;
+    }
+
+    private static float DistanceToSurface(Vector3 p, MeshData mesh)
+    {
+        float best = float.MaxValue;
+        for (int t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            best = MathF.Min(best, DistanceToTriangle(p, mesh.Positions[mesh.Indices[t]], mesh.Positions[mesh.Indices[t + 1]], mesh.Positions[mesh.Indices[t + 2]]));
+        }
+        return best;
+    }
+
+    /// <summary>Distance from a point to a triangle (the closest point by regions of the triangle).</summary>
+    private static float DistanceToTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        Vector3 ab = b - a, ac = c - a, ap = p - a;
+        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
+        if (d1 <= 0 && d2 <= 0)
+        {
+            return Vector3.Distance(p, a);
+        }
+        Vector3 bp = p - b;
+        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
+        if (d3 >= 0 && d4 <= d3)
+        {
+            return Vector3.Distance(p, b);
+        }
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0 && d1 >= 0 && d3 <= 0)
+        {
+            return Vector3.Distance(p, a + ab * (d1 / (d1 - d3)));
+        }
+        Vector3 cp = p - c;
+        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
+        if (d6 >= 0 && d5 <= d6)
+        {
+            return Vector3.Distance(p, c);
+        }
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0 && d2 >= 0 && d6 <= 0)
+        {
+            return Vector3.Distance(p, a + ac * (d2 / (d2 - d6)));
+        }
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0)
+        {
+            return Vector3.Distance(p, b + (c - b) * ((d4 - d3) / ((d4 - d3) + (d5 - d6))));
+        }
+        float denom = 1 / (va + vb + vc);
+        return Vector3.Distance(p, a + ab * (vb * denom) + ac * (vc * denom));
+    }
+}
