@@ -1,5 +1,5 @@
-using System.Globalization;
 using Rollout.Platform.Core;
+using Rollout.Platform.Services;
 using Rollout.Settings;
 
 namespace Rollout.Tests;
@@ -182,7 +182,7 @@ public sealed class SettingsStoreTests : IDisposable
         Directory.CreateDirectory(FilePath);
 
         Assert.Equal(new GameSettings(), NewStore().Load());
-        Assert.Contains("it is a folder, not a file.", Assert.Single(errors));
+        Assert.Contains("it is a folder, not a regular file", Assert.Single(errors));
         Assert.True(Directory.Exists(AsidePath));
     }
 
@@ -215,6 +215,6 @@ public sealed class SettingsStoreTests : IDisposable
             File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
             return;
         }
-        Directory.CreateDirectory(FilePath + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp");
+        Directory.CreateDirectory(DataFile.TemporaryPathOf(FilePath));
     }
 }

@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Text.Json;
 using Rollout.Platform.Core;
+using Rollout.Platform.Services;
 
 namespace Rollout.Settings;
 
@@ -20,10 +20,8 @@ public sealed class SettingsStore(string filePath)
     /// <summary>Far above any settings file, bindings included; a larger file is not read at all.</summary>
     internal const int MaxFileBytes = 256 * 1024;
 
+    private readonly DataFile file = new(filePath, MaxFileBytes);
     private bool saveFailureLogged;
-
-    /// <summary>Set when a bad file could not be moved aside: saving would destroy it.</summary>
-    private bool savingBlocked;
 
     public string FilePath => filePath;
 
@@ -33,12 +31,22 @@ public sealed class SettingsStore(string filePath)
     public event Action<GameSettings>? Changed;
 
     /// <summary>Stamps the names of files kept aside.</summary>
-    internal Func<DateTime> Clock { get; set; } = () => DateTime.Now;
+    internal Func<DateTime> Clock
+    {
+        get => file.Clock;
+        set => file.Clock = value;
+    }
 
     /// <summary>Reads the file into <see cref="Current"/>; never throws for a bad file or disk.</summary>
     public GameSettings Load()
     {
-        Current = Read();
+        var read = file.Load(Decode, "settings file", "the defaults are used", Log.Error) ?? new GameSettings();
+        var changes = new List<string>();
+        Current = read.Clamped(changes);
+        if (changes.Count > 0)
+        {
+            Log.Error("Settings out of range in " + filePath + ", clamped: " + string.Join(", ", changes));
+        }
         return Current;
     }
 
@@ -57,83 +65,30 @@ public sealed class SettingsStore(string filePath)
 
     public void Update(Func<GameSettings, GameSettings> change) => Set(change(Current));
 
-    private GameSettings Read()
+    private static GameSettings Decode(byte[] bytes)
     {
-        string? problem;
-        byte[] bytes;
         try
         {
-            if (!File.Exists(filePath) && !Directory.Exists(filePath))
-            {
-                return new GameSettings();
-            }
-            problem = SettingsFileIo.ReadAll(filePath, MaxFileBytes, out bytes);
+            return JsonSerializer.Deserialize(bytes, SettingsJson.Default.GameSettings)
+                ?? throw new InvalidDataException("it holds null instead of the settings");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
-            problem = e.Message;
-            bytes = [];
+            throw new InvalidDataException(e.Message, e);
         }
-        if (problem == null)
-        {
-            try
-            {
-                var read = JsonSerializer.Deserialize(bytes, SettingsJson.Default.GameSettings);
-                if (read != null)
-                {
-                    var changes = new List<string>();
-                    var clamped = read.Clamped(changes);
-                    if (changes.Count > 0)
-                    {
-                        Log.Error("Settings out of range in " + filePath + ", clamped: " + string.Join(", ", changes));
-                    }
-                    return clamped;
-                }
-                problem = "it holds null instead of the settings";
-            }
-            catch (JsonException e)
-            {
-                problem = e.Message;
-            }
-        }
-        KeepAside(problem);
-        return new GameSettings();
     }
 
     private void Save()
     {
-        if (savingBlocked)
+        if (file.WritesBlocked)
         {
             return;
         }
         byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(Current, SettingsJson.Default.GameSettings);
-        try
+        if (!file.TryReplace(bytes, out string? problem) && !saveFailureLogged)
         {
-            SettingsFileIo.Replace(filePath, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!saveFailureLogged)
-            {
-                saveFailureLogged = true;
-                Log.Error("Cannot save the settings to " + filePath + ": " + e.Message + " They apply for this run only.");
-            }
-        }
-    }
-
-    private void KeepAside(string problem)
-    {
-        string aside = filePath + ".corrupt-" + Clock().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        try
-        {
-            aside = SettingsFileIo.MoveAside(filePath, aside);
-            Log.Error("The settings file " + filePath + " cannot be used: " + problem + " It was moved to " + aside + " and the defaults are used.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            savingBlocked = true;
-            Log.Error("The settings file " + filePath + " cannot be used: " + problem + " It could not be moved aside either ("
-                + e.Message + "), so the defaults are used and changes will not be saved.");
+            saveFailureLogged = true;
+            Log.Error("Cannot save the settings to " + filePath + ": " + problem + ". They apply for this run only.");
         }
     }
 }
