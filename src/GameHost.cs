@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Rollout.Flow;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
@@ -39,6 +40,7 @@ public static class GameHost
             return 1;
         }
         Log.OpenFile(PersistentData.PathOf(LogFileName));
+        Log.WriteFileOnly(SessionHeader(options));
         GameRandom.Seed(options.Seed ?? Environment.TickCount);
         LaunchOptions.Level = options.Level;
         LaunchOptions.Input = options.Input;
@@ -88,6 +90,17 @@ public static class GameHost
         }
         RunFrames(engine, options, window);
         return 0;
+    }
+
+    /// <summary>The log file's first line for a run: which game, on what, drawing where, keeping its files where.</summary>
+    private static string SessionHeader(GameOptions options)
+    {
+        string display = options.Headless
+            ? "headless"
+            : "display " + (Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? Environment.GetEnvironmentVariable("DISPLAY") ?? "default");
+        return "[session] ==== Rollout " + GameVersion.Text + " on " + RuntimeInformation.OSDescription + " ("
+            + RuntimeInformation.OSArchitecture + ", .NET " + Environment.Version + "), " + display
+            + ", data folder " + PersistentData.Folder;
     }
 
     /// <summary>An engine over the content (the game's own when null) with the game's types and layers.</summary>

@@ -112,7 +112,7 @@ public sealed class PadCommandLineTests
         try
         {
             Assert.Equal(0, GameHost.Run(new GameOptions { Headless = true, DataDir = data, Script = script, Level = "career_level_0" }));
-            string[] log = File.ReadAllLines(Path.Combine(data, GameHost.LogFileName));
+            string[] log = ConsoleTests.ReadLog(Path.Combine(data, GameHost.LogFileName));
             Assert.Contains("[info] Gamepad connected: " + InputScript.VirtualPadName, log);
             Assert.Contains(log, l => l.StartsWith("[info] Analytics Event Log: level_finished [ level_name : career_level_0 ]", StringComparison.Ordinal));
             Assert.DoesNotContain(log, l => l.StartsWith("[error]", StringComparison.Ordinal));

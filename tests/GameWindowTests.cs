@@ -19,11 +19,14 @@ public class GameWindowTests
                 {
                     arguments.AddRange(["--level", level]);
                 }
-                var (code, output) = RunGame(arguments);
+                var (code, stdout, stderr) = RunGame(arguments);
+                string output = stdout + stderr;
                 Assert.True(code == 0, name + ": exit code " + code + Environment.NewLine + output);
                 Assert.True(File.Exists(shot), name + ": no screenshot" + Environment.NewLine + output);
                 Assert.True(Variance(shot) > 100, name + ": the screenshot is nearly uniform");
                 Assert.DoesNotContain("[error]", output, StringComparison.Ordinal);
+                // The native libraries' messages (window, graphics, sound device) go to the log, not the console.
+                ConsoleTests.AssertOnlyOurLines(stdout, stderr);
             }
         }
         finally
@@ -35,7 +38,8 @@ public class GameWindowTests
         }
     }
 
-    private static (int Code, string Output) RunGame(List<string> arguments)
+    /// <summary>The game in a process of its own; its exit code, standard output and standard error.</summary>
+    internal static (int Code, string Stdout, string Stderr) RunGame(IEnumerable<string> arguments)
     {
         var start = new System.Diagnostics.ProcessStartInfo("dotnet")
         {
@@ -53,9 +57,9 @@ public class GameWindowTests
         if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
         {
             process.Kill(entireProcessTree: true);
-            return (-1, "timed out");
+            return (-1, "timed out", "");
         }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
     private static double Variance(string png)

@@ -134,7 +134,7 @@ public sealed class LevelCatalogueTests
 
             Assert.Equal(1, GameHost.Run(new GameOptions { Headless = true, Frames = 60, DataDir = data, ContentRoot = content.Root }));
 
-            string[] errors = File.ReadAllLines(Path.Combine(data, GameHost.LogFileName)).Where(l => l.StartsWith("[error] ", StringComparison.Ordinal)).ToArray();
+            string[] errors = ConsoleTests.ReadLog(Path.Combine(data, GameHost.LogFileName)).Where(l => l.StartsWith("[error] ", StringComparison.Ordinal)).ToArray();
             Assert.StartsWith("[error] " + Shown + ": career.tutorials: ", Assert.Single(errors));
             Assert.Equal(saved, File.ReadAllBytes(Path.Combine(data, UserData.FileName)));
             Assert.Empty(Directory.GetFiles(data, UserData.FileName + ".corrupt-*"));

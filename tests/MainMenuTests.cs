@@ -123,7 +123,7 @@ public sealed class CareerScriptRunTests
             File.WriteAllText(script, "# into the career from the menu\n20 click CareerButton\n40 quit\n");
             Assert.Equal(0, GameHost.Run(new GameOptions { Headless = true, Frames = 120, DataDir = data, Script = script }));
 
-            string[] log = File.ReadAllLines(Path.Combine(data, GameHost.LogFileName));
+            string[] log = ConsoleTests.ReadLog(Path.Combine(data, GameHost.LogFileName));
             Assert.Contains("[info] Analytics Event Log: level_opened [ level_name : " + TestCatalogue.Career.Levels[0] + " ] ", log);
             Assert.DoesNotContain(log, l => l.StartsWith("[error] Scripted click", StringComparison.Ordinal));
 

@@ -156,7 +156,7 @@ public sealed class HeadlessRunTests
         try
         {
             Assert.Equal(0, GameHost.Run(new GameOptions { Headless = true, Frames = 30, DataDir = data, Level = "old_bowl" }));
-            string[] log = File.ReadAllLines(Path.Combine(data, GameHost.LogFileName));
+            string[] log = ConsoleTests.ReadLog(Path.Combine(data, GameHost.LogFileName));
             Assert.Contains("[info] Fetch completed successfully", log);
             Assert.Contains("[info] Remote config activation completed successfully", log);
             Assert.Contains("[info] Analytics Event Log: level_opened [ level_name : old_bowl ] ", log);

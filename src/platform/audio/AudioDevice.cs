@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Rollout.Platform.Core;
+using Rollout.Platform.Render;
 
 namespace Rollout.Platform.Audio;
 
@@ -31,6 +32,9 @@ public sealed class AudioDevice : IAudioOutput, IDisposable
     /// </summary>
     public static AudioDevice? TryOpen(Engine engine)
     {
+        NativeLog.Route();
+        AlsaMessages.Route();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

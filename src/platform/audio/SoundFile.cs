@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Rollout.Platform.Data;
+using Rollout.Platform.Render;
 
 namespace Rollout.Platform.Audio;
 
@@ -28,6 +29,7 @@ public static unsafe class SoundFile
     public static AudioClip Decode(byte[] bytes, string name, string shownAs)
     {
         // The decoder reports every file it reads at the info level; only its warnings are worth a line.
+        NativeLog.Route();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var wave = Raylib.LoadWaveFromMemory(".wav", bytes);
         if (!Raylib.IsWaveValid(wave))

@@ -2,7 +2,9 @@ namespace Rollout.Platform.Core;
 
 /// <summary>
 /// One engine's log: one line per message, "[info] " or "[error] " then the message exactly as given,
-/// to standard output and to the log file in the data folder. The static <see cref="Log"/> writes here.
+/// to standard output and to the log file in the data folder (there with a time stamp, see
+/// <see cref="LogFile"/>). Warnings and debug lines (the native libraries' own messages) never reach
+/// standard output; warnings go to the file. The static <see cref="Log"/> writes here.
 /// </summary>
 /// <remarks>
 /// Thread-safe: start-up continuations log from worker threads. Listeners (tests, the soak bot)
@@ -11,7 +13,7 @@ namespace Rollout.Platform.Core;
 public sealed class EngineLog : IDisposable
 {
     private readonly object gate = new();
-    private TextWriter? file;
+    private LogFile? file;
     private bool echoToConsole = true;
 
     /// <summary>Raised for every line written, with its level and message.</summary>
@@ -31,11 +33,11 @@ public sealed class EngineLog : IDisposable
         string prefix = Prefix(level);
         lock (gate)
         {
-            if (echoToConsole)
+            if (echoToConsole && level is LogLevel.Info or LogLevel.Error)
             {
                 Console.Out.WriteLine(prefix + message);
             }
-            if (file != null)
+            if (file != null && level != LogLevel.Debug)
             {
                 try
                 {
@@ -82,13 +84,28 @@ public sealed class EngineLog : IDisposable
         }
     }
 
+    /// <summary>Lines for the log file alone, such as a session's header; nothing when no file is open.</summary>
+    public void WriteFileOnly(string line)
+    {
+        lock (gate)
+        {
+            try
+            {
+                file?.WriteLine(line);
+            }
+            catch (IOException)
+            {
+                file = null;
+            }
+        }
+    }
+
     /// <summary>Starts writing lines to <paramref name="path"/> as well; false, with an error line, when it cannot be opened.</summary>
     public bool OpenFile(string path)
     {
         try
         {
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            var writer = new StreamWriter(stream) { AutoFlush = true };
+            var writer = LogFile.Open(path);
             lock (gate)
             {
                 file?.Dispose();
@@ -114,5 +131,11 @@ public sealed class EngineLog : IDisposable
 
     public void Dispose() => CloseFile();
 
-    internal static string Prefix(LogLevel level) => level == LogLevel.Error ? "[error] " : "[info] ";
+    internal static string Prefix(LogLevel level) => level switch
+    {
+        LogLevel.Error => "[error] ",
+        LogLevel.Warning => "[warning] ",
+        LogLevel.Debug => "[debug] ",
+        _ => "[info] ",
+    };
 }

@@ -2,8 +2,8 @@ namespace Rollout.Platform.Core;
 
 /// <summary>
 /// The game's log, for code that has no engine at hand: writes to the log of the engine current in the
-/// caller's flow (<see cref="Engine.Current"/>, see <see cref="EngineLog"/>). With no engine running, a
-/// line goes to standard output only.
+/// caller's flow (<see cref="Engine.Current"/>, see <see cref="EngineLog"/>). With no engine running, an
+/// info or error line goes to standard output only, and a native library's warning or chatter nowhere.
 /// </summary>
 public static class Log
 {
@@ -41,8 +41,14 @@ public static class Log
             log.Write(level, message);
             return;
         }
-        Console.Out.WriteLine(EngineLog.Prefix(level) + message);
+        if (level is LogLevel.Info or LogLevel.Error)
+        {
+            Console.Out.WriteLine(EngineLog.Prefix(level) + message);
+        }
     }
+
+    /// <inheritdoc cref="EngineLog.WriteFileOnly"/>
+    public static void WriteFileOnly(string line) => Current?.WriteFileOnly(line);
 
     /// <inheritdoc cref="EngineLog.WriteDetail"/>
     public static void WriteDetail(string detail) => Current?.WriteDetail(detail);
@@ -57,4 +63,10 @@ public enum LogLevel
 {
     Info,
     Error,
+
+    /// <summary>The file and listeners only: a native library's warnings and errors.</summary>
+    Warning,
+
+    /// <summary>Listeners only: a native library's chatter.</summary>
+    Debug,
 }

@@ -28,7 +28,8 @@ public sealed class WindowRenderer : IFrameRenderer, IGameWindow, IDisposable
     {
         this.engine = engine;
         Options = options;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Route();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Resizable)
         {
