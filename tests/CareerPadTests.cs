@@ -90,6 +90,25 @@ public sealed class CareerPadTests : IDisposable
     }
 
     [Fact]
+    public void PadStart_PausesTheLevel_ATrickWhilePausedDoesNothing_AndAPumpLetGoMeanwhileEndsOnResuming()
+    {
+        Play(0, InputScript.Parse("0 pad-connect\n10 pad-down RightFaceLeft\n100 pad-down MiddleRight\n101 pad-up MiddleRight\n"
+            + "110 pad-up RightFaceLeft\n111 pad-down RightFaceDown\n120 pad-down MiddleRight\n121 pad-up MiddleRight"));
+        game.Frames(105);
+        Assert.True(game.Engine.Paused);
+        Assert.Equal(CareerOrder.NameOf(0), game.SceneName);
+        var skater = MovementControllerCareer.I;
+        var velocity = skater.DeckRig.Velocity;
+        game.Frames(10);
+        Assert.Equal(velocity, skater.DeckRig.Velocity);
+        Assert.True(skater.StateMachine!.GetBool(CareerStateGraph.IsMoving), "the pause let go of the pump by itself");
+        game.Frames(10);
+        Assert.False(game.Engine.Paused);
+        Assert.False(skater.StateMachine!.GetBool(CareerStateGraph.IsMoving), "the pump let go during the pause still pumps");
+        Assert.Empty(game.Harness.Errors);
+    }
+
+    [Fact]
     public void PadUnpluggedMidRun_LetsGoOfThePump()
     {
         Play(0, InputScript.Parse("0 pad-connect\n10 pad-down RightFaceLeft\n120 pad-disconnect"));
