@@ -49,10 +49,9 @@ public sealed class ControlsPanelTests : IDisposable
     public void Panel_HasARowPerAction_WithItsKeysAndPadInputs_AndBackReturnsToTheMenu()
     {
         Open();
-        foreach (var action in ControlActions.All)
-        {
-            Assert.NotNull(game.Engine.Scenes.Find(ControlsPanel.RowPrefix + action.Name));
-        }
+        // One row per action, each on a line of its own (the panel places them; the pause menu runs no layout).
+        var ys = ControlActions.All.Select(a => game.Engine.Scenes.Find(ControlsPanel.RowPrefix + a.Name)!.GetComponent<UiRect>()!.AnchoredPosition.Y).ToList();
+        Assert.Equal(ys.Count, ys.Distinct().Count());
         Assert.Equal("pump:  Space   |   RightFaceLeft, RightTrigger>0.5", Row(ControlActions.Pump));
         Assert.Equal("trick 1:  A   |   -", Row(ControlActions.Trick1));
         Assert.Equal("steer (stick):  -   |   LeftX", Row(ControlActions.Steer));
@@ -84,6 +83,36 @@ public sealed class ControlsPanelTests : IDisposable
         Assert.False(skater.IsMoving, "Space still pumps");
         game.Frames(50);
         Assert.True(skater.IsMoving, "P does not pump");
+        Assert.Empty(game.Harness.Errors);
+    }
+
+    [Fact]
+    public void PauseMenu_SettingsControls_RebindsWhilePaused_EscapeCancelsTheWaitThenStepsBack()
+    {
+        game.StartToMenu();
+        game.Click("CareerButton");
+        Assert.True(game.Harness.RunUntil(() => Career.MovementControllerCareer.Exists, 30));
+        Play("0 down Escape\n1 up Escape");
+        game.Frames(3);
+        Assert.True(game.Engine.Paused);
+        game.Click("SettingsButton");
+        game.Click("ControlsButton");
+        var panel = game.Find<ControlsPanel>("ControlsPanel");
+        Assert.True(panel.SceneObject.ActiveInHierarchy);
+
+        // Escape while it waits cancels the wait and nothing else; the next Escape steps back to the settings.
+        game.Click(ControlsPanel.RowPrefix + ControlActions.Restart);
+        Play("0 down Escape\n1 up Escape");
+        game.Frames(3);
+        Assert.Null(panel.WaitingFor);
+        Assert.True(panel.SceneObject.ActiveInHierarchy);
+        game.Click(ControlsPanel.RowPrefix + ControlActions.Restart);
+        Play("0 down T\n1 up T\n3 down Escape\n4 up Escape");
+        game.Frames(6);
+        Assert.Equal(["T", "MiddleLeft"], Bound(ControlActions.Restart));
+        Assert.False(panel.SceneObject.ActiveInHierarchy);
+        Assert.True(game.Engine.Scenes.Find("SettingsPanel")!.ActiveInHierarchy);
+        Assert.True(game.Engine.Paused);
         Assert.Empty(game.Harness.Errors);
     }
 

@@ -13,18 +13,22 @@ namespace Rollout.Controls;
 /// had is swapped, and the screen says so. The player's bindings go to the settings file at once.
 /// </summary>
 /// <remarks>
-/// A press is taken from the frame after the click, so the click itself is never the new binding. An axis
+/// Part of the settings panel, so it opens from the main menu and from the pause menu alike; it runs while
+/// the game is paused. A press is taken from the frame after the click, so the click itself is never the new binding. An axis
 /// counts once it has moved more than half-way from where it was at the click (a trigger rests at -1).
 /// </remarks>
-public sealed class ControlsPanel : Component, IFrameUpdate
+public sealed class ControlsPanel : Component, IFrameUpdate, IRunsWhilePaused
 {
     public const string RowPrefix = "Bind";
 
     [SceneField("One row: a button with a text label; named and filled per action")]
     private Template? rowTemplate;
 
-    [SceneField("Where the rows go, in the actions' order (a row layout places them)")]
+    [SceneField("Where the rows go, in the actions' order, top down")]
     private SceneObject? rows;
+
+    [SceneField("Distance from one row's top to the next row's top, in canvas units")]
+    private float rowSpacing = 58f;
 
     [SceneField("The line that says what the last change did")]
     private TextLabel? messageText;
@@ -76,6 +80,12 @@ public sealed class ControlsPanel : Component, IFrameUpdate
                 return;
             }
             row.Name = RowPrefix + info.Name;
+            // Placed here, not by a layout component: the panel also opens in the pause menu, when per-frame
+            // components do not run.
+            if (row.GetComponent<UiRect>() is { } rect)
+            {
+                rect.AnchoredPosition = new Vector2(0f, -rowSpacing * built.Count);
+            }
             string name = info.Name;
             Action click = () => Select(name);
             button.Clicked += click;

@@ -37,16 +37,25 @@ public sealed class MainMenuUI : Component, IFrameUpdate
     [SceneField("The settings panel, with a SettingsPanelUI")]
     private SceneObject? settingsScreen;
 
-    [SceneField("The controls screen, opened by the controls button")]
+    [SceneField("The controls screen inside the settings panel, opened by the controls button")]
     private ControlsPanel? controlsPanel;
 
     private readonly List<(Button Button, Action Click)> built = [];
     private SettingsPanelUI? settingsPanel;
+    private bool controlsFromMenu;
 
     public void OnFrame()
     {
         // While the controls screen waits for a key, Escape is its cancel, not the way back.
-        if (Engine.Input.WasPressed(Key.Escape) && menuScreen is { ActiveSelf: false } && controlsPanel is not { TakesKeys: true })
+        if (!Engine.Input.WasPressed(Key.Escape) || menuScreen is not { ActiveSelf: false } || controlsPanel is { TakesKeys: true })
+        {
+            return;
+        }
+        if (controlsPanel is { SceneObject.ActiveInHierarchy: true })
+        {
+            controlsPanel.UIOnControlsBackClick();
+        }
+        else
         {
             UIOnReturnToMenuClick();
         }
@@ -58,7 +67,22 @@ public sealed class MainMenuUI : Component, IFrameUpdate
 
     private void UIOnSettingsClick() => ShowOnly(settingsScreen);
 
-    private void UIOnControlsClick() => ShowOnly(controlsPanel?.SceneObject);
+    // The controls screen lives in the settings panel; opened from here, closing it comes back here.
+    private void UIOnControlsClick()
+    {
+        ShowOnly(settingsScreen);
+        controlsPanel?.SceneObject.SetActive(true);
+        controlsFromMenu = true;
+    }
+
+    private void OnControlsClosed()
+    {
+        if (controlsFromMenu)
+        {
+            controlsFromMenu = false;
+            ShowOnly(menuScreen);
+        }
+    }
 
     /// <summary>Leaves the game at once: nothing new is saved, the process ends with code 0.</summary>
     private void UIOnQuitClick() => Engine.RequestQuit();
@@ -74,7 +98,7 @@ public sealed class MainMenuUI : Component, IFrameUpdate
         }
         if (controlsPanel != null)
         {
-            controlsPanel.Closed += UIOnReturnToMenuClick;
+            controlsPanel.Closed += OnControlsClosed;
         }
         if (parkButtonTemplate == null || parkButtons == null)
         {
@@ -113,7 +137,7 @@ public sealed class MainMenuUI : Component, IFrameUpdate
         }
         if (controlsPanel != null)
         {
-            controlsPanel.Closed -= UIOnReturnToMenuClick;
+            controlsPanel.Closed -= OnControlsClosed;
         }
         foreach (var (button, click) in built)
         {
@@ -127,6 +151,7 @@ public sealed class MainMenuUI : Component, IFrameUpdate
         menuScreen?.SetActive(screen == menuScreen);
         sandboxScreen?.SetActive(screen == sandboxScreen);
         settingsScreen?.SetActive(screen == settingsScreen);
-        controlsPanel?.SceneObject.SetActive(controlsPanel.SceneObject == screen);
+        controlsPanel?.SceneObject.SetActive(false);
+        controlsFromMenu = false;
     }
 }

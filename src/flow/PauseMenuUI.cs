@@ -52,12 +52,21 @@ public sealed class PauseMenuUI : Component
         settingsScreen?.SetActive(false);
     }
 
-    /// <summary>Steps back from the settings to the menu; false when the menu itself is showing.</summary>
+    /// <summary>Steps back from the controls to the settings, or from the settings to the menu; false when the menu itself is showing.</summary>
     internal bool Back()
     {
         if (!SettingsShown)
         {
             return false;
+        }
+        // The controls screen waiting for a key takes Escape as its cancel.
+        if (settingsPanel?.Controls is { SceneObject.ActiveSelf: true } controls)
+        {
+            if (!controls.TakesKeys)
+            {
+                controls.UIOnControlsBackClick();
+            }
+            return true;
         }
         Show();
         return true;

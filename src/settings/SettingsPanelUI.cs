@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rollout.Controls;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
 using Rollout.Platform.UI;
@@ -23,6 +24,9 @@ public sealed class SettingsPanelUI : Component
 
     [SceneField("Distance from one row's top to the next row's top, in canvas units")]
     private float rowSpacing = 74f;
+
+    [SceneField("The controls screen opened over this panel by its controls button")]
+    private ControlsPanel? controlsPanel;
 
     private readonly List<(SettingsRow Row, TextLabel Value)> shown = [];
     private readonly List<(Button Button, Action Handler)> bound = [];
@@ -69,6 +73,11 @@ public sealed class SettingsPanelUI : Component
         bound.Clear();
         shown.Clear();
     }
+
+    /// <summary>The controls screen of this panel; null when the template has none.</summary>
+    public ControlsPanel? Controls => controlsPanel;
+
+    private void UIOnControlsClick() => controlsPanel?.SceneObject.SetActive(true);
 
     private void UIOnBackClick()
     {
