@@ -46,6 +46,7 @@ public static class GameHost
         LaunchOptions.Input = options.Input;
         LaunchOptions.DeveloperTools = options.Dev;
         LaunchOptions.WindowFromCommandLine = options.WindowSizeGiven;
+        LaunchOptions.FrameRateCap = options.Fps;
 
         InputScript? script = null;
         if (options.Script != null)

@@ -25,6 +25,9 @@ public sealed record GameOptions
 
     public string? Screenshot { get; init; }
 
+    /// <summary><c>--fps N</c>: frames per second at most for this run, 0 for no cap; null: as the settings say.</summary>
+    public int? Fps { get; init; }
+
     /// <summary><c>--dev</c>: the developer tools show for this run.</summary>
     public bool Dev { get; init; }
 

@@ -20,11 +20,12 @@ public static class Program
         var trace = new Option<string?>("--trace") { Description = "Write one JSON line per physics step with the skater's state." };
         var screenshot = new Option<string?>("--screenshot") { Description = "With a window: save the last frame as PNG before exiting." };
         var window = new Option<string?>("--window") { Description = "Window size WxH (default 1280x720, or as the settings say)." };
+        var fps = new Option<int?>("--fps") { Description = "Frames per second at most for this run, 0 for no cap (the settings' cap otherwise)." };
         var dev = new Option<bool>("--dev") { Description = "Show the developer tools (the tuning panel) for this run." };
 
         var root = new RootCommand("Rollout: a skateboarding game.")
         {
-            level, input, dataDir, seed, headless, frameDt, frames, script, trace, screenshot, window, dev,
+            level, input, dataDir, seed, headless, frameDt, frames, script, trace, screenshot, window, fps, dev,
         };
         root.SetAction(parsed =>
         {
@@ -38,6 +39,12 @@ public static class Program
             if (frameLimit is < 0)
             {
                 Console.Error.WriteLine("--frames must not be negative.");
+                return 2;
+            }
+            int? frameRateCap = parsed.GetValue(fps);
+            if (frameRateCap is < 0 or > Settings.GameSettings.MaxFrameRateCap)
+            {
+                Console.Error.WriteLine("--fps must be 0 (no cap) to " + Settings.GameSettings.MaxFrameRateCap + " frames per second.");
                 return 2;
             }
             int width = 1280, height = 720;
@@ -65,6 +72,7 @@ public static class Program
                 Trace = parsed.GetValue(trace),
                 Screenshot = parsed.GetValue(screenshot),
                 Dev = parsed.GetValue(dev),
+                Fps = frameRateCap,
                 WindowSizeGiven = size != null,
                 WindowWidth = width,
                 WindowHeight = height,

@@ -93,7 +93,8 @@ public sealed class SettingsPanelTests : IDisposable
         { "WindowSizeLess", 2, "windowWidth 2560 windowHeight 1440" },
         { "VSyncMore", 1, "vSync False" },
         { "FrameRateCapMore", 3, "frameRateCap 120" },
-        { "FrameRateCapLess", 1, "frameRateCap 240" },
+        { "FrameRateCapLess", 1, "frameRateCap -1" },
+        { "FrameRateCapLess", 2, "frameRateCap 240" },
         { "ShowFpsMore", 1, "showFps True" },
         { "DeveloperToolsMore", 1, "developerTools True" },
     };
@@ -147,6 +148,9 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(30, game.Engine.Time.TargetFrameRate);
         game.Click("FrameRateCapLess");
         Assert.Equal(60, game.Engine.Time.TargetFrameRate);
+        // The last choice lifts the cap.
+        game.Click("FrameRateCapLess");
+        Assert.Equal(0, game.Engine.Time.TargetFrameRate);
         Assert.Empty(game.Harness.Errors);
     }
 

@@ -87,6 +87,8 @@ public sealed class SettingsStoreTests : IDisposable
         // A newer game's field is passed over; a player's comment and trailing comma are forgiven.
         { "{ // mine\n \"effectsVolume\": 0.5, \"ghosts\": false, }", new GameSettings { EffectsVolume = 0.5f } },
         { "{ \"windowMode\": \"Fullscreen\", \"frameRateCap\": 0 }", new GameSettings { WindowMode = WindowMode.Fullscreen } },
+        // No cap at all is a value of its own, not one out of range.
+        { "{ \"frameRateCap\": -1 }", new GameSettings { FrameRateCap = GameSettings.NoFrameRateCap } },
     };
 
     [Theory]

@@ -111,6 +111,22 @@ public sealed class StartupTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, 144, 0)]
+    [InlineData(0, 30, 0)]
+    [InlineData(45, 0, 45)]
+    [InlineData(240, 60, 240)]
+    public void FpsFromTheCommandLine_OverridesTheSettingsCap(int fps, int settingsCap, int expected)
+    {
+        Display.RefreshRate = 60;
+        File.WriteAllText(Path.Combine(PersistentData.Folder, Rollout.Settings.SettingsStore.FileName), "{ \"frameRateCap\": " + settingsCap + " }");
+        game.Engine.Time.TargetFrameRate = 1;
+        LaunchOptions.FrameRateCap = fps;
+        game.LoadStart();
+        game.Frames(1);
+        Assert.Equal(expected, game.Engine.Time.TargetFrameRate);
+    }
+
+    [Theory]
     [InlineData("no_such_level", "There is no level named \"no_such_level\"")]
     // Career level names are the catalogue's too: a number it does not list is no level, whatever the scenes.
     [InlineData("career_level_9", "There is no level named \"career_level_9\"")]

@@ -5,8 +5,8 @@ namespace Rollout.Flow;
 
 /// <summary>
 /// What the command line asked for, read by the components it overrides: the start-up's level
-/// (<c>--level</c>), the skater controllers' input type (<c>--input</c>), the developer tools (<c>--dev</c>) and
-/// the window's size (<c>--window</c>). Null means "as the scene says".
+/// (<c>--level</c>), the skater controllers' input type (<c>--input</c>), the developer tools (<c>--dev</c>),
+/// the window's size (<c>--window</c>) and the frame-rate cap (<c>--fps</c>). Null means "as the scene says".
 /// </summary>
 /// <remarks>Each engine has its own; the static members reach the current engine's, and read as "none" without one.</remarks>
 public sealed class LaunchOptions
@@ -15,6 +15,7 @@ public sealed class LaunchOptions
     private InputType? input;
     private bool developerTools;
     private bool windowFromCommandLine;
+    private int? frameRateCap;
 
     /// <summary>Start this level after start-up instead of the main menu.</summary>
     public static string? Level
@@ -42,6 +43,13 @@ public sealed class LaunchOptions
     {
         get => Find()?.windowFromCommandLine ?? false;
         set => Current.windowFromCommandLine = value;
+    }
+
+    /// <summary><c>--fps N</c>: frames per second at most for this run (0: no cap), whatever the settings say.</summary>
+    public static int? FrameRateCap
+    {
+        get => Find()?.frameRateCap;
+        set => Current.frameRateCap = value;
     }
 
     private static LaunchOptions Current => Of(Engine.Current);

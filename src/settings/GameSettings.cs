@@ -18,7 +18,8 @@ namespace Rollout.Settings;
 /// <param name="MasterVolume">Every sound, 0 (silent) to 1.</param>
 /// <param name="EffectsVolume">The game's sound effects (rolling, landing, grinding...), 0 to 1, under the master volume.</param>
 /// <param name="WindowWidth">Size of the window in windowed mode, in pixels.</param>
-/// <param name="FrameRateCap">Frames per second at most; 0 follows the display (its refresh rate, at least 60).</param>
+/// <param name="FrameRateCap">Frames per second at most; 0 follows the display (its refresh rate, at least 60);
+/// <see cref="NoFrameRateCap"/> (-1) lifts the cap (with vertical sync on, the display still paces the frames).</param>
 /// <param name="ShowFps">Shows the frame-rate counter in a corner.</param>
 /// <param name="DeveloperTools">The developers' tuning panel and its toggle; off for players.</param>
 /// <param name="Bindings">The player's own bindings, per action name the binding texts ("Space", "RightFaceDown",
@@ -42,6 +43,9 @@ public sealed record GameSettings(
     public const int MinFrameRateCap = 30;
     public const int MaxFrameRateCap = 1000;
 
+    /// <summary>The frame-rate cap that is none: as many frames as the machine draws.</summary>
+    public const int NoFrameRateCap = -1;
+
     /// <summary>
     /// These settings with every out-of-range value brought into range; each value changed is described in
     /// <paramref name="changes"/> ("masterVolume 3 -> 1").
@@ -58,7 +62,7 @@ public sealed record GameSettings(
         }
         s = s with { WindowWidth = Clamp(changes, "windowWidth", s.WindowWidth, MinWindowWidth, MaxWindowSide) };
         s = s with { WindowHeight = Clamp(changes, "windowHeight", s.WindowHeight, MinWindowHeight, MaxWindowSide) };
-        if (s.FrameRateCap != 0)
+        if (s.FrameRateCap is not (0 or NoFrameRateCap))
         {
             s = s with { FrameRateCap = Clamp(changes, "frameRateCap", s.FrameRateCap, MinFrameRateCap, MaxFrameRateCap) };
         }

@@ -58,9 +58,17 @@ public sealed class SettingsManager : MonoSingleton<SettingsManager>, IFrameUpda
         }
     }
 
-    /// <summary>Frames per second to aim for: the cap, or with none the display's rate and at least 60.</summary>
+    /// <summary>
+    /// Frames per second to aim for (0: as many as the machine draws): <c>--fps</c> when given, else the
+    /// settings' cap, else the display's rate and at least 60.
+    /// </summary>
     public static int TargetFrameRate(GameSettings settings, int displayRefreshRate) =>
-        settings.FrameRateCap > 0 ? settings.FrameRateCap : EntryPoint.TargetFrameRateFor(displayRefreshRate);
+        LaunchOptions.FrameRateCap ?? settings.FrameRateCap switch
+        {
+            GameSettings.NoFrameRateCap => 0,
+            > 0 => settings.FrameRateCap,
+            _ => EntryPoint.TargetFrameRateFor(displayRefreshRate),
+        };
 
     private void OnChanged(GameSettings settings)
     {

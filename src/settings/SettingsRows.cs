@@ -16,8 +16,8 @@ internal static class SettingsRows
     internal static readonly (int Width, int Height)[] WindowSizes =
         [(960, 540), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440)];
 
-    /// <summary>Frame-rate caps offered; 0 follows the display.</summary>
-    internal static readonly int[] FrameRateCaps = [0, 30, 60, 120, 144, 165, 240];
+    /// <summary>Frame-rate caps offered; 0 follows the display, the last lifts the cap.</summary>
+    internal static readonly int[] FrameRateCaps = [0, 30, 60, 120, 144, 165, 240, GameSettings.NoFrameRateCap];
 
     private static readonly WindowMode[] Modes = [WindowMode.Windowed, WindowMode.Borderless, WindowMode.Fullscreen];
 
@@ -29,7 +29,7 @@ internal static class SettingsRows
         new("WindowMode", "Window", s => ModeName(s.WindowMode), (s, d) => s with { WindowMode = Cycle(Modes, s.WindowMode, d) }),
         new("WindowSize", "Window size", s => Size(s.WindowWidth, s.WindowHeight), StepSize),
         new("VSync", "Vertical sync", s => OnOff(s.VSync), (s, _) => s with { VSync = !s.VSync }),
-        new("FrameRateCap", "Frame-rate cap", s => s.FrameRateCap == 0 ? "Display" : Number(s.FrameRateCap), (s, d) => s with { FrameRateCap = CycleNear(FrameRateCaps, s.FrameRateCap, d) }),
+        new("FrameRateCap", "Frame-rate cap", s => s.FrameRateCap switch { 0 => "Display", GameSettings.NoFrameRateCap => "None", _ => Number(s.FrameRateCap) }, (s, d) => s with { FrameRateCap = CycleNear(FrameRateCaps, s.FrameRateCap, d) }),
         new("ShowFps", "Show frame rate", s => OnOff(s.ShowFps), (s, _) => s with { ShowFps = !s.ShowFps }),
         new("DeveloperTools", "Developer tools", s => OnOff(s.DeveloperTools), (s, _) => s with { DeveloperTools = !s.DeveloperTools }),
     ];
