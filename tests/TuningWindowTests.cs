@@ -33,6 +33,8 @@ public sealed class TuningWindowTests
         using var game = new FlowGame(("career_level_0", level[..at] + "\n" + Entries + level[at..]));
         game.StartToMenu();
         LaunchOptions.Input = InputType.Keyboard;
+        // The panel is a developer tool: hidden from players unless switched on, as --dev does.
+        LaunchOptions.DeveloperTools = true;
         LevelManager.I.StartLevel("career_level_0");
         game.Harness.Frames(3);
         using var window = WindowRenderer.Open(game.Engine, new WindowOptions { Width = Width, Height = Height, Hidden = true, VSync = false });
