@@ -110,7 +110,7 @@ public class AudioSourceTests : IDisposable
         Assert.False(game.Engine.Scenes.LoadNow("Unknown"));
         Assert.Equal("Sounds", game.Engine.Scenes.ActiveScene.Name);
         string error = Assert.Single(game.Errors);
-        Assert.StartsWith("content/scenes/Unknown.json: objects[0].components[0].clip.name: unknown sound \"Jingle\" (known: Crash, Grind, Land, Roll, Takeoff, Wheels_Spin, or a WAV file", error, StringComparison.Ordinal);
+        Assert.StartsWith("content/scenes/Unknown.json: objects[0].components[0].clip.name: unknown sound \"Jingle\" (known: Crash, Grind, Land, Roll, Takeoff, Wheels_Spin, or a file \"Jingle.wav\" in content/assets)", error, StringComparison.Ordinal);
     }
 
     [Fact]

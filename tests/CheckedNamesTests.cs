@@ -1,7 +1,7 @@
 namespace Rollout.Tests;
 
 /// <summary>
-/// Names in data files that the game looks up later (tricks, sounds, animation parameters, floating texts,
+/// Names in data files that the game looks up later (tricks, sounds, images, animation parameters, floating texts,
 /// handlers, objects) are checked when the file loads: a misspelt one is an error naming the file and the
 /// entry, where it used to do nothing.
 /// </summary>
@@ -12,6 +12,7 @@ public sealed class CheckedNamesTests
     private const string Sounds = """{ "objects": [ { "name": "Sounds", "components": [ { "type": "SoundManager", "clips": [ { "name": "Roll" }, { "name": "%" } ] } ] } ] }""";
     private const string Texts = """{ "objects": [ { "name": "Texts", "components": [ { "type": "FloatingTextManager", "configs": [ { "Text": "%" } ] } ] } ] }""";
     private const string Handler = """{ "objects": [ { "name": "Hud", "components": [ { "type": "UIHandlerSandbox" }, { "type": "Button", "onClick": "#%" } ] } ] }""";
+    private const string Picture = """{ "objects": [ { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [ { "name": "Knob", "components": [ { "type": "UiRect" }, { "type": "Image", "texture": "%" } ] } ] } ] }""";
     private const string Target = """{ "objects": [ { "name": "Hud", "components": [ { "type": "UIHandlerSandbox", "joystick": "%" } ] }, { "name": "Stick", "components": [ { "type": "FixedJoystick" } ] } ] }""";
 
     public static TheoryData<string, string, string, string?> Cases => new()
@@ -25,9 +26,13 @@ public sealed class CheckedNamesTests
         { "scenes", Rig, "pump", "objects[0].components[0].poses[0].parameter: unknown animation parameter \"pump\" (known: Fakie, Pump)" },
         { "scenes", Sounds, "Crash", null },
         { "scenes", Sounds, "Jingle", null }, // a WAV file of that name is in the fixture's assets
-        { "scenes", Sounds, "Rol", "objects[0].components[0].clips[1].name: unknown sound \"Rol\" (known: Crash, Grind, Land, Roll, Takeoff, Wheels_Spin, or a WAV file" },
+        { "scenes", Sounds, "Rol", "objects[0].components[0].clips[1].name: unknown sound \"Rol\" (known: Crash, Grind, Land, Roll, Takeoff, Wheels_Spin, or a file \"Rol.wav\" in content/assets)" },
         { "scenes", Texts, "fall!", null },
         { "scenes", Texts, "perfect jump", "objects[0].components[0].configs[0].Text: unknown floating text \"perfect jump\" (known: fall!, perfect jump!)" },
+        { "scenes", Picture, "Knob.png", null },
+        { "scenes", Picture, "", null }, // a plain fill
+        { "scenes", Picture, "Knb.png", "objects[0].children[0].components[1].texture: unknown image file \"Knb.png\" (there is no file \"Knb.png\" in content/assets)" },
+        { "scenes", Picture, "../assets/Knob.png", "objects[0].children[0].components[1].texture: unknown image file" },
         { "scenes", Handler, "UIOnRestartButtonClick", null },
         { "scenes", Handler, "UIOnRestartButonClick", "objects[0].components[1].onClick: no component of \"Hud\" has a handler named \"UIOnRestartButonClick\"" },
         { "scenes", Target, "Stick", null },
@@ -40,6 +45,7 @@ public sealed class CheckedNamesTests
     {
         using var content = new FixtureContent();
         File.WriteAllBytes(Path.Combine(content.Root, "assets", "Jingle.wav"), [0]);
+        File.WriteAllBytes(Path.Combine(content.Root, "assets", "Knob.png"), [0]);
         File.WriteAllText(Path.Combine(content.Root, folder, "Broken.json"), json.Replace("%", name, StringComparison.Ordinal));
         using var game = new GameHarness(content.Root);
 

@@ -16,7 +16,7 @@ public sealed class AudioClip
     private const int SilentRate = 22050;
 
     [SceneField("A clip of the library: one of the built-in sounds, or a WAV file of that name in content/assets")]
-    [KnownName(SoundNames)]
+    [KnownName(SoundNames, AssetFile = "{0}.wav")]
     private string name = "";
 
     private float[]? samples;

@@ -1,8 +1,8 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using Rollout.Platform.Audio;
 using Rollout.Platform.Core;
 using Rollout.Platform.Input;
 using Rollout.Platform.Mathematics;
@@ -33,7 +33,7 @@ internal sealed class FieldBinder(ContentStore content, ValueReader read, Refere
             var value = Convert(property.Value, field.FieldType, fieldPath, holder, v => field.SetValue(target, v));
             if (value is string text && field.GetCustomAttribute<KnownNameAttribute>() is { } known)
             {
-                CheckName(known.Kind, text, fieldPath);
+                CheckName(known, text, fieldPath);
             }
             if (value is not Deferred)
             {
@@ -42,21 +42,27 @@ internal sealed class FieldBinder(ContentStore content, ValueReader read, Refere
         }
     }
 
-    private void CheckName(string kind, string name, string path)
+    private void CheckName(KnownNameAttribute known, string name, string path)
     {
-        if (content.Types.IsName(kind, name))
+        if ((known.EmptyMeansNone && name.Length == 0) || content.Types.IsName(known.Kind, name))
         {
             return;
         }
-        // A sound may also be a WAV file of that name beside the assets.
-        bool soundFile = kind == AudioClip.SoundNames;
-        if (soundFile && ContentStore.IsSafeName(name + ".wav") && content.AssetFile(name + ".wav") != null)
+        string? file = known.AssetFile == null ? null : string.Format(CultureInfo.InvariantCulture, known.AssetFile, name);
+        if (file != null && name.Length > 0 && content.AssetFile(file) != null)
         {
             return;
         }
-        var names = content.Types.NamesOf(kind);
-        string known = names.Count == 0 ? "none is registered" : "known: " + string.Join(", ", names);
-        throw read.Fail(path, "unknown " + kind + " \"" + name + "\" (" + known + (soundFile ? ", or a WAV file of that name in content/assets" : "") + ")");
+        var names = content.Types.NamesOf(known.Kind);
+        string where = "file \"" + file + "\" in " + ContentStore.DirectoryName + "/assets";
+        string hint = (names.Count, file) switch
+        {
+            (0, null) => "none is registered",
+            (0, _) => "there is no " + where,
+            (_, null) => "known: " + string.Join(", ", names),
+            _ => "known: " + string.Join(", ", names) + ", or a " + where,
+        };
+        throw read.Fail(path, "unknown " + known.Kind + " \"" + name + "\" (" + hint + ")");
     }
 
     /// <summary>

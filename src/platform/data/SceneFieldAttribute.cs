@@ -23,4 +23,13 @@ public sealed class NotDataAttribute : Attribute;
 public sealed class KnownNameAttribute(string kind) : Attribute
 {
     public string Kind { get; } = kind;
+
+    /// <summary>
+    /// The file under content/assets that also makes a name known, with "{0}" for the name: "{0}.wav" for a
+    /// sound, "{0}" for an image file. Null: only registered names.
+    /// </summary>
+    public string? AssetFile { get; init; }
+
+    /// <summary>An empty value means "none" (no image) and is always accepted.</summary>
+    public bool EmptyMeansNone { get; init; }
 }
