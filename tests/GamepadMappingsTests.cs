@@ -39,14 +39,23 @@ public sealed class GamepadMappingsTests : IDisposable
         Assert.Equal(GamepadMappings.FileName + ": " + fault + "; 1 of 2 lines left out", error);
     }
 
-    [Fact]
-    public void OversizedFile_LoadsNothing_WithOneErrorLine()
+    [Theory]
+    [InlineData("oversized")]
+    [InlineData("folder")]
+    public void UnusableFile_LoadsNothing_WithOneErrorLine_AndStaysWhereItIs(string kind)
     {
-        using (var f = File.Create(Path.Combine(harness.DataDir, GamepadMappings.FileName)))
+        string path = Path.Combine(harness.DataDir, GamepadMappings.FileName);
+        if (kind == "folder")
         {
+            Directory.CreateDirectory(path);
+        }
+        else
+        {
+            using var f = File.Create(path);
             f.SetLength(GamepadMappings.MaxBytes + 1);
         }
         Assert.Null(GamepadMappings.Load(harness.DataDir));
-        Assert.Single(harness.Errors, e => e.StartsWith(GamepadMappings.FileName + ": larger than", StringComparison.Ordinal));
+        Assert.Single(harness.Errors, e => e.StartsWith(GamepadMappings.FileName + ": cannot use it (", StringComparison.Ordinal));
+        Assert.True(File.Exists(path) || Directory.Exists(path), "the player's file was moved");
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Rollout.Platform.Core;
+using Rollout.Platform.Services;
 
 namespace Rollout.Platform.Input;
 
@@ -17,33 +18,22 @@ public static class GamepadMappings
     public const string FileName = "gamecontrollerdb.txt";
 
     /// <summary>Larger than any real mapping database by far; anything bigger is not one.</summary>
-    public const long MaxBytes = 4 * 1024 * 1024;
+    public const int MaxBytes = 4 * 1024 * 1024;
 
     /// <summary>The usable lines of the folder's mapping file; null when there is none or nothing in it is usable.</summary>
     public static string? Load(string folder)
     {
-        string path = Path.Combine(folder, FileName);
-        string text;
-        try
+        // Read only: the file is the player's own, so an unusable one is reported and left where it is.
+        var file = new DataFile(Path.Combine(folder, FileName), MaxBytes);
+        switch (file.TryRead(out byte[] bytes, out string? problem))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
+            case DataFileRead.Missing:
                 return null;
-            }
-            if (info.Length > MaxBytes)
-            {
-                Log.Error(FileName + ": larger than " + (MaxBytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture) + " MB; no gamepad mappings loaded");
+            case DataFileRead.Unusable:
+                Log.Error(FileName + ": cannot use it (" + problem + "); no gamepad mappings loaded");
                 return null;
-            }
-            text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error(FileName + ": cannot read it (" + e.Message + "); no gamepad mappings loaded");
-            return null;
-        }
-        return Check(text);
+        return Check(System.Text.Encoding.UTF8.GetString(bytes));
     }
 
     /// <summary>The text's mapping lines, the others left out with one error line; null when none is usable.</summary>
