@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -33,36 +32,13 @@ internal sealed class FieldBinder(ContentStore content, ValueReader read, Refere
             var value = Convert(property.Value, field.FieldType, fieldPath, holder, v => field.SetValue(target, v));
             if (value is string text && field.GetCustomAttribute<KnownNameAttribute>() is { } known)
             {
-                CheckName(known, text, fieldPath);
+                KnownNames.Check(content, read, known, text, fieldPath);
             }
             if (value is not Deferred)
             {
                 field.SetValue(target, value);
             }
         }
-    }
-
-    private void CheckName(KnownNameAttribute known, string name, string path)
-    {
-        if ((known.EmptyMeansNone && name.Length == 0) || content.Types.IsName(known.Kind, name))
-        {
-            return;
-        }
-        string? file = known.AssetFile == null ? null : string.Format(CultureInfo.InvariantCulture, known.AssetFile, name);
-        if (file != null && name.Length > 0 && content.AssetFile(file) != null)
-        {
-            return;
-        }
-        var names = content.Types.NamesOf(known.Kind);
-        string where = "file \"" + file + "\" in " + ContentStore.DirectoryName + "/assets";
-        string hint = (names.Count, file) switch
-        {
-            (0, null) => "none is registered",
-            (0, _) => "there is no " + where,
-            (_, null) => "known: " + string.Join(", ", names),
-            _ => "known: " + string.Join(", ", names) + ", or a " + where,
-        };
-        throw read.Fail(path, "unknown " + known.Kind + " \"" + name + "\" (" + hint + ")");
     }
 
     /// <summary>
