@@ -49,6 +49,21 @@ public sealed class SandboxParkTests
         Assert.Equal(onKeys, onPad, 3);
     }
 
+    [Fact]
+    public void PumpHeldThroughARestart_KeepsTheNewSkaterPumping()
+    {
+        using var park = new SandboxPark("ramp");
+        var first = park.Skater;
+        park.PlayText("10 down Space\n100 down R\n102 up R", "restart");
+        park.Frames(110);
+        var skater = park.Engine.Scenes.Find("Skater")?.GetComponentInChildren<MovementControllerSandbox>();
+        Assert.NotNull(skater);
+        Assert.NotSame(first, skater);
+        park.Frames(30);
+        Assert.True(skater.IsMoving, "the new skater does not hear the held pump");
+        Assert.Empty(park.Game.Harness.Errors);
+    }
+
     [Theory]
     [InlineData("perfect_jump.txt", true)]
     [InlineData("release_on_flat.txt", false)]
