@@ -85,6 +85,28 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void HeadlessStartup_TakesTheSameFrames_HoweverLongTheServicesTakeInRealTime()
+    {
+        // Scripts count frames from the start: a busy machine (here, services slower than a frame's length)
+        // must not shift the frame the menu arrives in, or a replayed run would drift.
+        int FramesToMenu(TimeSpan latency)
+        {
+            using var run = new FlowGame();
+            run.Faults.Latency = latency;
+            run.LoadStart();
+            int frames = 0;
+            while (run.SceneName != "MainMenu" && frames < 60)
+            {
+                run.Frames(1);
+                frames++;
+            }
+            return frames;
+        }
+
+        Assert.Equal(FramesToMenu(TimeSpan.Zero), FramesToMenu(TimeSpan.FromMilliseconds(60)));
+    }
+
+    [Fact]
     public void StartScene_TimeLimit_IsAFewSeconds()
     {
         var entry = game.LoadStart();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
@@ -35,6 +36,9 @@ public sealed class EntryPoint : Component, IFrameUpdate
 
     // Completed when the service chain has nothing more to do, whether or not it set inited.
     private readonly TaskCompletionSource servicesSettled = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    // Real time a headless start-up may still spend waiting for the services on its worker threads.
+    private TimeSpan settleWaitLeft = TimeSpan.FromSeconds(10);
 
     private double waitingSince;
     private bool left;
@@ -89,12 +93,15 @@ public sealed class EntryPoint : Component, IFrameUpdate
         {
             return;
         }
-        if (!inited && Engine.FixedFrameDuration is float frame && !servicesSettled.Task.IsCompleted)
+        if (!inited && Engine.FixedFrameDuration is not null && !servicesSettled.Task.IsCompleted && settleWaitLeft > TimeSpan.Zero)
         {
-            // A headless frame stands for this much time but takes microseconds; the services run on real
-            // threads. Waiting out the frame's time (or less, if they finish) keeps the start-up from
-            // looking hundreds of times slower, counted in frames, than it is.
-            servicesSettled.Task.Wait(TimeSpan.FromSeconds(frame));
+            // A headless frame stands for a fixed time but takes microseconds, while the services run on
+            // real threads. Waiting here until they settle makes the start-up take the same number of frames
+            // however busy the machine is, so a script that counts frames from the start replays exactly.
+            // The budget only guards against a service that never answers: the game-time limit then rules.
+            long started = Stopwatch.GetTimestamp();
+            servicesSettled.Task.Wait(settleWaitLeft);
+            settleWaitLeft -= Stopwatch.GetElapsedTime(started);
         }
         if (!inited)
         {
