@@ -272,13 +272,18 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void KeyboardSourceMadeBeforeTheHud_StillGetsTheKeyboardLayout()
+    public void KeyboardSourceMadeBeforeTheHud_StillGetsTheKeyboardLayout_AndFollowsTheHudsMenu()
     {
-        string scene = CareerScene.Replace("{ \"objects\": [", "{ \"objects\": [ { \"name\": \"KeyboardInputCareer\", \"components\": [ { \"type\": \"KeyboardInputCareer\" } ] },", StringComparison.Ordinal);
+        // The menu offers "GrindDrop" where the keys alone would offer "Ollie": the line shows the keys met the menu first.
+        string scene = CareerScene.Replace("{ \"objects\": [", "{ \"objects\": [ { \"name\": \"KeyboardInputCareer\", \"components\": [ { \"type\": \"KeyboardInputCareer\" } ] },", StringComparison.Ordinal)
+            .Replace("\"parameter\": \"Ollie\"", "\"parameter\": \"GrindDrop\"", StringComparison.Ordinal);
         content.Scene("KeyboardFirst", scene);
         Assert.True(game.Engine.Scenes.LoadNow("KeyboardFirst"));
         Assert.False(Find("MoveButton").ActiveSelf);
         Assert.True(Find("KeyHelpText").ActiveSelf);
+        var keyboard = game.Engine.Scenes.ActiveScene.Find("KeyboardInputCareer")!.GetComponent<KeyboardInputCareer>()!;
+        Assert.Equal("GrindDrop", keyboard.MenuTrick(0));
+        Assert.Equal("Space: pump    Left / Right: turn    A: GrindDrop    R: restart", Find("KeyHelpText").GetComponent<TextLabel>()!.Text);
         Assert.Empty(game.Errors);
     }
 

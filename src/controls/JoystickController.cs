@@ -35,7 +35,11 @@ public sealed class JoystickController : Component, IPointerDownReceiver, IPoint
 
     public JoystickState CurrentState => currentState;
 
-    public RadialJoystick? CurrentJoystick => currentJoystick;
+    /// <summary>
+    /// The menu shown for <see cref="CurrentState"/>. A controller hidden before its creation hook ran (the
+    /// keyboard plays and its HUD hid the touch area) still names the ground menu, so the keys offer its tricks.
+    /// </summary>
+    public RadialJoystick? CurrentJoystick => currentJoystick ?? (currentState == JoystickState.Ground ? groundJoystick : null);
 
     protected override void OnCreated()
     {
