@@ -139,4 +139,25 @@ public sealed class CareerLevelTests : IDisposable
         Assert.Equal(progress, UserData.GetCurrentCareerLevel());
         Assert.Empty(game.Harness.Errors);
     }
+
+    [Theory]
+    [MemberData(nameof(Falls))]
+    public void FallenRider_RagdollAndDeck_AreAsleepWithinAFewSeconds(string content, string script)
+    {
+        this.content = content;
+        int level = int.Parse(TestCatalogue.FallScriptName().Match(script).Groups[1].Value, CultureInfo.InvariantCulture);
+        Play(level, script);
+        Assert.True(game.Harness.RunUntil(() => MovementControllerCareer.Exists, 30));
+        var deck = MovementControllerCareer.I.DeckRig;
+        Assert.True(game.Harness.RunUntil(() => !MovementControllerCareer.Exists, FrameLimit), "the skater never fell");
+        var bodies = game.Engine.Scenes.ActiveScene.Find("Ragdoll")!.GetComponentsInChildren<RigidBody>().Append(deck).ToList();
+        // At rest they fall asleep by themselves; whatever still rocks or trembles is put to sleep after four seconds.
+        game.Frames(4 * 60 + 2);
+        var awake = bodies.Where(b => b.IsInSimulation && !b.IsSleeping).Select(b => b.SceneObject.Name + " at " + b.Velocity.Length().ToString("0.00", CultureInfo.InvariantCulture) + " m/s").ToList();
+        Assert.True(awake.Count == 0, "awake: " + string.Join(", ", awake));
+        // And they stay asleep.
+        game.Frames(120);
+        Assert.All(bodies.Where(b => b.IsInSimulation), b => Assert.True(b.IsSleeping, b.SceneObject.Name));
+        Assert.Empty(game.Harness.Errors);
+    }
 }

@@ -306,6 +306,10 @@ public sealed class SandboxControllerTests : IDisposable
         Assert.Equal(rotation, Deck.Rotation);
         game.Frames(5);
         Assert.Equal("fallen", skater.StateName);
+
+        // Nobody rides any more: within a few seconds the ragdoll and the deck sleep and cost no step.
+        game.Frames(4 * 60);
+        Assert.All(skater.RagdollRigs.Append(Rig).Where(b => b.IsInSimulation), b => Assert.True(b.IsSleeping, b.Name + " is awake"));
         Assert.Empty(game.Errors);
     }
 

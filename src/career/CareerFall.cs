@@ -71,5 +71,7 @@ internal sealed class CareerFall
             body.AddForce(throwAt, ForceMode.Impulse);
         }
         deck.AddForce(velocity, ForceMode.Impulse);
+        // Nobody rides any more: the ragdoll and the deck may sleep once at rest, and do after a few seconds.
+        (skater.GetComponent<FallAsleep>() ?? skater.AddComponent<FallAsleep>()).Watch([.. ragdollBodies, deck]);
     }
 }

@@ -54,6 +54,8 @@ internal sealed class SandboxFall(MovementControllerSandbox skater)
             body.AddForce(bodyImpulse, ForceMode.Impulse);
         }
         rig.AddForce(force, ForceMode.Impulse);
+        // Nobody rides any more: the ragdoll and the deck may sleep once at rest, and do after a few seconds.
+        (skater.SceneObject.GetComponent<FallAsleep>() ?? skater.SceneObject.AddComponent<FallAsleep>()).Watch([.. ragdollBodies, rig]);
         if (FloatingTextManager.Exists)
         {
             FloatingTextManager.I.ShowFallText();

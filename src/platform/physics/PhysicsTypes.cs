@@ -9,6 +9,7 @@ public static class PhysicsTypes
     {
         registry
             .RegisterComponent<RigidBody>()
+            .RegisterComponent<FallAsleep>()
             .RegisterComponent<BoxCollider>()
             .RegisterComponent<SphereCollider>()
             .RegisterComponent<CapsuleCollider>()

@@ -180,6 +180,15 @@ public sealed class PhysicsWorld : ISimulation, IDisposable
 
     internal void AddBody(RigidBody body) => bodies.AddBody(body);
 
+    /// <summary>Puts the body's island to sleep at once, velocities cleared, whatever its thresholds say.</summary>
+    internal void ForceSleep(JRigidBody body)
+    {
+        if (body.Island is { } island)
+        {
+            world.ForceSleepIsland(island);
+        }
+    }
+
     internal void RemoveBody(RigidBody body)
     {
         // Joints first: the library drops a leaving body's constraints behind our back.

@@ -54,6 +54,7 @@ public sealed class RigidBody : Component
 
     private Vector3 velocity;
     private Vector3 angularVelocity;
+    private (float Angular, float Linear) librarySleepThreshold;
 
     internal PhysicsWorld? World { get; set; }
 
@@ -70,6 +71,32 @@ public sealed class RigidBody : Component
     internal int Depth { get; set; }
 
     public bool IsInSimulation => Simulated != null;
+
+    /// <summary>In the simulation but asleep: at rest, stepped no more until something wakes it.</summary>
+    public bool IsSleeping => Simulated is { IsActive: false };
+
+    /// <summary>May fall asleep once at rest: a fallen ragdoll, or a deck nobody rides any more.</summary>
+    public bool CanSleep
+    {
+        get => canSleep;
+        set
+        {
+            canSleep = value;
+            if (Simulated != null)
+            {
+                Simulated.DeactivationThreshold = value ? librarySleepThreshold : (0f, 0f);
+            }
+        }
+    }
+
+    /// <summary>Puts the body, and whatever is joined to it or touches it and is awake, to sleep at once, at rest or not.</summary>
+    public void Sleep()
+    {
+        if (Simulated != null)
+        {
+            World?.ForceSleep(Simulated);
+        }
+    }
 
     public Vector3 Position
     {
@@ -254,6 +281,7 @@ public sealed class RigidBody : Component
         body.Orientation = Transform.Rotation;
         body.AffectedByGravity = useGravity;
         body.EnableCcd = enableCcd;
+        librarySleepThreshold = body.DeactivationThreshold;
         if (!canSleep)
         {
             body.DeactivationThreshold = (0f, 0f);
