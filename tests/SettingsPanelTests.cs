@@ -68,6 +68,13 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
+    public void MainMenu_ShowsTheGamesVersionInItsCorner()
+    {
+        Assert.Equal("v" + GameVersion.Text, Find("VersionText").GetComponent<TextLabel>()!.Text);
+        Assert.Matches(@"^\d+\.\d+\.\d+$", GameVersion.Text);
+    }
+
+    [Fact]
     public void QuitButton_EndsTheRun_SavingNothingNew()
     {
         string[] before = Directory.GetFiles(game.DataDir).Select(f => f + ":" + File.GetLastWriteTimeUtc(f).Ticks).Order().ToArray();

@@ -34,18 +34,87 @@ public sealed class ShellRunTests : IDisposable
         }
     }
 
-    private int Run(string script, bool dev = false, string? level = "career_level_0", long frames = 120)
+    private int Run(string script, bool dev = false, string? level = "career_level_0", long frames = 120,
+        HeadlessWindow? window = null, bool windowSizeGiven = false, Action<Engine>? finishing = null)
     {
         string file = Path.Combine(data, "script.txt");
         File.WriteAllText(file, script);
-        return GameHost.Run(new GameOptions { Headless = true, Frames = frames, DataDir = data, Seed = 3, Level = level, Script = file, Dev = dev },
+        var options = new GameOptions
+        {
+            Headless = true, Frames = frames, DataDir = data, Seed = 3, Level = level, Script = file, Dev = dev, WindowSizeGiven = windowSizeGiven,
+        };
+        return GameHost.Run(options,
             created: engine =>
             {
                 var log = EngineLog.Of(engine);
                 log.EchoToConsole = false;
                 log.LineWritten += OnLine;
+                engine.Window = window;
             },
-            finishing: null);
+            finishing);
+    }
+
+    [Theory]
+    [InlineData(false, WindowMode.Fullscreen)]
+    [InlineData(true, WindowMode.Windowed)]
+    public void SettingsFile_AppliesToTheWindowAtStartUp_UnlessTheCommandLineGaveASize(bool windowSizeGiven, WindowMode expected)
+    {
+        File.WriteAllText(Path.Combine(data, SettingsStore.FileName),
+            "{ \"windowMode\": \"Fullscreen\", \"windowWidth\": 1600, \"windowHeight\": 900, \"vSync\": false }");
+        var window = new HeadlessWindow();
+
+        Assert.Equal(0, Run("", level: null, frames: 10, window: window, windowSizeGiven: windowSizeGiven));
+
+        Assert.Equal(expected, window.Mode);
+        Assert.Equal(windowSizeGiven ? (1280, 720) : (1600, 900), window.WindowedSize);
+        Assert.False(window.VSync);
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>
+    /// The data folder refuses the settings file: its mode, except for root, who writes through modes; then a
+    /// folder squats on this process's temporary name for it.
+    /// </summary>
+    private void RefuseSettingsWrites()
+    {
+        if (!OperatingSystem.IsWindows() && !Environment.IsPrivilegedProcess)
+        {
+            File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            return;
+        }
+        Directory.CreateDirectory(DataFile.TemporaryPathOf(Path.Combine(data, SettingsStore.FileName)));
+    }
+
+    [Fact]
+    public void ReadOnlyDataFolder_SettingsChangesApplyForTheRun_WithOneErrorLine_AndTheGameGoesOn()
+    {
+        RefuseSettingsWrites();
+        long framesRun = 0;
+        bool muted = false;
+        try
+        {
+            Assert.Equal(0, Run("20 click SettingsButton\n30 click MasterVolumeLess\n40 click MuteMore\n50 click SettingsBackButton\n60 click CareerButton",
+                level: null, frames: 200, finishing: engine =>
+                {
+                    framesRun = engine.Time.FrameCount;
+                    muted = SettingsManager.I.Store.Current.Mute;
+                }));
+        }
+        finally
+        {
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+        }
+
+        Assert.Equal(200, framesRun);
+        Assert.True(muted);
+        string settings = Path.Combine(data, SettingsStore.FileName);
+        Assert.Single(Errors, e => e.StartsWith("Cannot save the settings to " + settings + ": ", StringComparison.Ordinal));
+        Assert.DoesNotContain(Errors, e => e.Contains("settings", StringComparison.Ordinal) && !e.StartsWith("Cannot save the settings", StringComparison.Ordinal));
+        Assert.False(File.Exists(settings));
+        Assert.Contains(lines, l => l.Message.Contains("level_opened", StringComparison.Ordinal));
     }
 
     [Theory]
