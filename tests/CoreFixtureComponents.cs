@@ -9,7 +9,8 @@ namespace Rollout.Tests;
 /// <summary>Records every call-back it receives, as "name:callback", into a shared journal.</summary>
 public sealed class Probe : Component, IFrameUpdate, IPhysicsStep, IAfterFrame
 {
-    public static readonly List<string> Journal = [];
+    /// <summary>The current engine's journal: tests running at once never mix their notes.</summary>
+    public static List<string> Journal => FixtureNotes.Current.Journal;
 
     public string label = "";
 
@@ -101,21 +102,23 @@ public sealed class Holder : Component
 
 public sealed class FixtureSingleton : MonoSingleton<FixtureSingleton>
 {
-    public static int Constructed;
-    public static int Disposed;
+    /// <summary>How many times the current engine's instances were constructed and disposed.</summary>
+    public static int Constructed => FixtureNotes.Current.Constructed;
+
+    public static int Disposed => FixtureNotes.Current.Disposed;
 
     public bool survive;
 
     protected override void Construct()
     {
-        Constructed++;
+        FixtureNotes.Of(Engine).Constructed++;
         if (survive)
         {
             Engine.Scenes.KeepAcrossScenes(SceneObject);
         }
     }
 
-    protected override void Dispose() => Disposed++;
+    protected override void Dispose() => FixtureNotes.Of(Engine).Disposed++;
 }
 
 public static class FixtureTypes
@@ -129,4 +132,18 @@ public static class FixtureTypes
             .RegisterComponent<FixtureSingleton>()
             .RegisterAsset<FixtureAsset>();
     }
+}
+
+/// <summary>What the fixture components write down, kept per engine.</summary>
+public sealed class FixtureNotes
+{
+    public List<string> Journal { get; } = [];
+
+    public int Constructed { get; set; }
+
+    public int Disposed { get; set; }
+
+    public static FixtureNotes Current => Of(Engine.Current);
+
+    public static FixtureNotes Of(Engine engine) => engine.Services.GetOrAdd(() => new FixtureNotes());
 }

@@ -7,6 +7,7 @@ namespace Rollout.Tests;
 /// The data-file helper on real files: special files refused without blocking, the size limit, whole
 /// replacement through a per-process temporary file, symbolic links kept, unusable files kept aside.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class DataFileTests : IDisposable
 {
     private const int Limit = 64;

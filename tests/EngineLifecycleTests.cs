@@ -9,7 +9,6 @@ public class EngineLifecycleTests : IDisposable
 
     public EngineLifecycleTests()
     {
-        Probe.Journal.Clear();
         content.Scene("Empty", """{ "objects": [] }""");
         game = new GameHarness(content.Root, FixtureTypes.Registry(), frameDuration: 0.02f);
         game.Engine.Scenes.LoadNow("Empty");

@@ -13,6 +13,7 @@ namespace Rollout.Tests;
 /// The game run on a data folder it cannot write and on content files that are missing or damaged: each
 /// fault is one clear error line naming its file, and the game runs on.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class FaultTests : IDisposable
 {
     private const int Frames = 120;

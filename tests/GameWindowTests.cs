@@ -1,6 +1,7 @@
 namespace Rollout.Tests;
 
 /// <summary>The game itself in a real window: the menu and a level drawn, kept as a screenshot, not blank.</summary>
+[Collection(ProcessWide.Name)]
 public class GameWindowTests
 {
     [WindowFact]

@@ -8,6 +8,7 @@ namespace Rollout.Tests;
 /// Asking for a display before opening a window: without one the native library would crash the
 /// process, so the answer and its reason must be right.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class RenderDisplayCheckTests
 {
     [Theory]

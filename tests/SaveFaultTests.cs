@@ -10,6 +10,7 @@ namespace Rollout.Tests;
 /// hundreds of times. Whatever moment a kill lands on, the file must still decode, to the progress the child
 /// last reported or to the save it was making, and the next run must read it as is.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class SaveFaultTests(ITestOutputHelper output) : IDisposable
 {
     private const int Kills = 30;

@@ -26,7 +26,6 @@ public class SceneDataTests : IDisposable
 
     public SceneDataTests()
     {
-        Probe.Journal.Clear();
         content
             .Scene("Full", FullScene)
             .Scene("Empty", """{ "objects": [ { "name": "Lonely" } ] }""")

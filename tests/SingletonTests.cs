@@ -9,8 +9,6 @@ public class SingletonTests : IDisposable
 
     public SingletonTests()
     {
-        FixtureSingleton.Constructed = 0;
-        FixtureSingleton.Disposed = 0;
         content
             .Scene("Start", """{ "objects": [ { "name": "Keeper", "components": [ { "type": "FixtureSingleton", "survive": true } ] } ] }""")
             .Scene("Level", """{ "objects": [ { "name": "Local", "components": [ { "type": "FixtureSingleton" } ] } ] }""")

@@ -7,6 +7,7 @@ namespace Rollout.Tests;
 /// Every level and park of the catalogue played for a simulated minute by the seeded random bot: long enough
 /// for two restarts after the warm-up. The bench's "soak" runs each for half an hour.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class SoakTests
 {
     public static TheoryData<string> Levels() => [.. SoakBot.ShippedLevels()];

@@ -15,6 +15,7 @@ namespace Rollout.Tests;
 /// of the riding line, added with the entries the levels are given: the panel draws when shown, and the
 /// skater shows through the wall as it rolls behind it.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class TuningWindowTests
 {
     private const int Width = 1280;
@@ -31,6 +32,8 @@ public sealed class TuningWindowTests
         string level = File.ReadAllText(Path.Combine(ContentStore.FindContentRoot(), "scenes", "career_level_0.json"));
         int at = level.IndexOf("\"objects\": [", StringComparison.Ordinal) + "\"objects\": [".Length;
         using var game = new FlowGame(("career_level_0", level[..at] + "\n" + Entries + level[at..]));
+        // The tuning panel is a developers' tool: played here as with --dev.
+        LaunchOptions.DeveloperTools = true;
         game.StartToMenu();
         LaunchOptions.Input = InputType.Keyboard;
         // The panel is a developer tool: hidden from players unless switched on, as --dev does.

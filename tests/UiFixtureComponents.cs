@@ -10,7 +10,8 @@ namespace Rollout.Tests;
 /// <summary>Handlers the fixture canvas binds its controls to; each call is one journal line.</summary>
 public sealed class UiRecorder : Component
 {
-    public static readonly List<string> Journal = [];
+    /// <summary>The current engine's journal: tests running at once never mix their notes.</summary>
+    public static List<string> Journal => FixtureNotes.Current.Journal;
 
     private void UIOnOkPress() => Journal.Add("ok-press");
 
@@ -63,7 +64,6 @@ public sealed class UiFixture : IDisposable
 {
     public UiFixture()
     {
-        UiRecorder.Journal.Clear();
         var registry = Rollout.GameTypes.CreateRegistry();
         UiTypes.RegisterTypes(registry).RegisterComponent<UiRecorder>().RegisterComponent<PointerProbe>();
         Game = new GameHarness(Path.Combine(AppContext.BaseDirectory, "fixtures", "ui"), registry);

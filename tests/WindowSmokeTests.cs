@@ -24,6 +24,7 @@ public sealed class WindowFactAttribute : FactAttribute
 /// The real window, hidden, on whatever display there is: a small level drawn through the engine's
 /// frame, checked by its screenshot's pixels.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class WindowSmokeTests
 {
     private const int Width = 640;

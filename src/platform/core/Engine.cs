@@ -16,10 +16,6 @@ namespace Rollout.Platform.Core;
 /// </remarks>
 public sealed class Engine : IDisposable
 {
-    // Per flow of execution, not per process: worker tasks started in a frame see the engine that
-    // started them, and two engines in one process (or two tests at once) each see their own.
-    private static readonly AsyncLocal<Engine?> ambient = new();
-
     private readonly DestructionQueue destruction;
     private readonly Stopwatch clock = new();
     private double lastFrameStart;
@@ -43,13 +39,13 @@ public sealed class Engine : IDisposable
         Actions = new ActionMap();
     }
 
-    /// <summary>The engine of this flow of execution: the one last created or run in it.</summary>
-    public static Engine Current => ambient.Value is { disposed: false } e ? e : throw new InvalidOperationException("No engine is running.");
+    /// <summary>The engine of this flow of execution (see <see cref="CurrentEngine"/>); throws when none is running.</summary>
+    public static Engine Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running.");
 
-    public static bool HasCurrent => ambient.Value is { disposed: false };
+    public static bool HasCurrent => CurrentOrNull != null;
 
     /// <summary>The current engine, or null when none is running in this flow.</summary>
-    public static Engine? CurrentOrNull => ambient.Value is { disposed: false } e ? e : null;
+    public static Engine? CurrentOrNull => CurrentEngine.Value is { disposed: false } e ? e : null;
 
     /// <summary>This engine's services: its log, data folder, singletons and the game's own.</summary>
     public ServiceRegistry Services { get; }
@@ -103,14 +99,7 @@ public sealed class Engine : IDisposable
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Makes this the engine that the static façades reach from here on in this flow of execution.</summary>
-    public void MakeCurrent()
-    {
-        // Setting the value allocates; in a run of one engine it is already set.
-        if (ambient.Value != this)
-        {
-            ambient.Value = this;
-        }
-    }
+    public void MakeCurrent() => CurrentEngine.Value = this;
 
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
@@ -130,37 +119,24 @@ public sealed class Engine : IDisposable
     internal SceneObject CreateUnderConstruction(string name) => new(this, name) { UnderConstruction = true };
 
     /// <summary>Puts built objects into the scene (or under <paramref name="parent"/>) and runs their creation hooks in file order.</summary>
-    internal void CompleteConstruction(IReadOnlyList<SceneObject> roots, Transform? parent)
-    {
-        foreach (var root in roots)
-        {
-            if (parent != null)
-            {
-                root.Transform.SetParent(parent, keepWorldPlacement: false);
-            }
-            else
-            {
-                Scenes.ActiveScene.AddRoot(root);
-            }
-        }
-        foreach (var root in roots)
-        {
-            EndConstruction(root);
-        }
-        foreach (var root in roots)
-        {
-            RunCreationHooks(root);
-        }
-    }
+    internal void CompleteConstruction(IReadOnlyList<SceneObject> roots, Transform? parent) => Construction.Complete(this, roots, parent);
 
     public void Destroy(SceneObject o, float delaySeconds = 0) => destruction.Destroy(o, delaySeconds);
 
     public void Destroy(Component c, float delaySeconds = 0) => destruction.Destroy(c, delaySeconds);
 
-    /// <summary>Runs one whole frame. The order matters; see the comments inside.</summary>
+    /// <summary>Runs one whole frame, with this engine current. The order matters; see the comments inside.</summary>
     public void RunFrame()
     {
-        MakeCurrent();
+        using var current = UseAsCurrent();
+        RunFrameSteps();
+    }
+
+    /// <summary>Makes this engine current until the scope ends, then the one current before again.</summary>
+    internal CurrentEngine.Scope UseAsCurrent() => CurrentEngine.Use(this);
+
+    private void RunFrameSteps()
+    {
         InFrame = true;
 
         // 1. Time. Headless runs use a fixed duration so that a script replays the same way every time.
@@ -282,28 +258,6 @@ public sealed class Engine : IDisposable
     /// <summary>Destroys an object and its descendants at once: disable and destruction hooks, then removal.</summary>
     internal void DestroyNow(SceneObject o) => destruction.DestroyNow(o);
 
-    private static void EndConstruction(SceneObject o)
-    {
-        o.UnderConstruction = false;
-        foreach (var child in o.Transform.Children)
-        {
-            EndConstruction(child.SceneObject);
-        }
-    }
-
-    private void RunCreationHooks(SceneObject o)
-    {
-        // A hook may add components or children; walk by index and re-read the counts.
-        for (int i = 0; i < o.Components.Count; i++)
-        {
-            Lifecycle.Refresh(o.Components[i]);
-        }
-        for (int i = 0; i < o.Transform.ChildCount; i++)
-        {
-            RunCreationHooks(o.Transform.GetChild(i).SceneObject);
-        }
-    }
-
     /// <summary>Destroys every object (running their hooks, so singletons unregister), releases the back-ends, then the services.</summary>
     public void Dispose()
     {
@@ -311,6 +265,8 @@ public sealed class Engine : IDisposable
         {
             return;
         }
+        // The destruction hooks and the services' ends log and look up singletons: in this engine.
+        using var current = UseAsCurrent();
         foreach (var root in Scenes.ActiveScene.Roots.ToArray())
         {
             DestroyNow(root);
@@ -327,29 +283,9 @@ public sealed class Engine : IDisposable
         disposed = true;
     }
 
-    internal static void LogCallbackFailure(object? where, string callback, Exception e)
-    {
-        string who = where switch
-        {
-            Component c => c.GetType().Name + " on \"" + (c.IsDestroyed ? "(destroyed)" : c.SceneObject.Name) + "\"",
-            null => "engine",
-            _ => where.GetType().Name,
-        };
-        // The message alone reaches the player's log; programming errors the game raises on purpose
-        // (a duplicate singleton, a parameter of the wrong kind) are exactly that message.
-        Log.Error(e.Message);
-        Log.WriteDetail(who + " failed in its " + callback + " call: " + e.GetType().Name + Environment.NewLine + e.StackTrace);
-    }
+    /// <inheritdoc cref="CallbackFailures.Log"/>
+    internal static void LogCallbackFailure(object? where, string callback, Exception e) => CallbackFailures.Log(where, callback, e);
 
-    internal static void Guard(object? where, string callback, Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            LogCallbackFailure(where, callback, e);
-        }
-    }
+    /// <inheritdoc cref="CallbackFailures.Guard"/>
+    internal static void Guard(object? where, string callback, Action action) => CallbackFailures.Guard(where, callback, action);
 }

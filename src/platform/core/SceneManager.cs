@@ -72,6 +72,8 @@ public sealed class SceneManager
     /// <summary>Loads at once; used for the first scene, before the first frame, and at the end of a frame.</summary>
     public bool LoadNow(string sceneName)
     {
+        // The creation hooks reach singletons and the log through the current engine: this one.
+        using var current = engine.UseAsCurrent();
         if (Source == null || !Source.Exists(sceneName))
         {
             Log.Error("Scene \"" + sceneName + "\" cannot be loaded: there is no scene of that name");
