@@ -9,6 +9,7 @@ namespace Rollout.Tests;
 /// What a player sees on the console and finds in the log file: our own "[info] "/"[error] " lines only on the
 /// console, every file line stamped, a header per session, the file rotated past 1 MiB, and --version.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed partial class ConsoleTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "rollout-console-" + Guid.NewGuid().ToString("N"));
