@@ -61,6 +61,7 @@ public static class GameTypes
         r.RegisterAsset<KeyboardConfig>();
         r.RegisterAsset<GamepadConfig>();
         r.RegisterComponent<ControlsPanel>();
+        r.RegisterComponent<MenuNavigation>();
         r.RegisterComponent<KeyboardInputCareer>();
         r.RegisterComponent<KeyboardInputSandbox>();
         r.RegisterComponent<UIHandlerCareer>();

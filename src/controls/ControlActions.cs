@@ -24,6 +24,10 @@ public static class ControlActions
     public const string GrindDrop = "GrindDrop";
     public const string Restart = "Restart";
     public const string Pause = "Pause";
+    public const string MenuUp = "MenuUp";
+    public const string MenuDown = "MenuDown";
+    public const string Confirm = "Confirm";
+    public const string Back = "Back";
 
     /// <summary>The trick actions that pick the current radial menu's entries, in order.</summary>
     public static readonly string[] MenuTricks = [Trick1, Trick2, Trick3, Trick4];
@@ -44,6 +48,10 @@ public static class ControlActions
         new(GrindDrop, ControlMode.Career, "GrindDrop"),
         new(Restart, ControlMode.Both, "restart"),
         new(Pause, ControlMode.Both, "pause"),
+        new(MenuUp, ControlMode.Menus, "menu: up"),
+        new(MenuDown, ControlMode.Menus, "menu: down"),
+        new(Confirm, ControlMode.Menus, "menu: choose"),
+        new(Back, ControlMode.Menus, "menu: back"),
     ];
 
     public static ControlAction? Find(string name)

@@ -7,4 +7,7 @@ public enum ControlMode
     Career = 1,
     Sandbox = 2,
     Both = Career | Sandbox,
+
+    /// <summary>The menus (main menu, pause menu) with the pad; never at the same time as riding.</summary>
+    Menus = 4,
 }

@@ -43,7 +43,7 @@ public sealed class ControlsPanel : Component, IFrameUpdate, IRunsWhilePaused
     private KeyboardConfig keyConfig = new();
     private string? waitingFor;
     private long selectedFrame;
-    private long cancelledFrame = -1;
+    private long doneFrame = -1;
 
     /// <summary>Raised when the player closes the panel; whoever opened it shows itself again.</summary>
     public event Action? Closed;
@@ -53,8 +53,8 @@ public sealed class ControlsPanel : Component, IFrameUpdate, IRunsWhilePaused
 
     public string Message => messageText?.Text ?? "";
 
-    /// <summary>Keys are this panel's now: it waits for one, or Escape has just cancelled the wait.</summary>
-    public bool TakesKeys => waitingFor != null || cancelledFrame == Time.FrameCount;
+    /// <summary>Keys are this panel's now: it waits for one, or has just taken one (or Escape) this frame.</summary>
+    public bool TakesKeys => waitingFor != null || doneFrame == Time.FrameCount;
 
     protected override void OnCreated()
     {
@@ -127,7 +127,7 @@ public sealed class ControlsPanel : Component, IFrameUpdate, IRunsWhilePaused
         if (input.WasPressed(Key.Escape))
         {
             waitingFor = null;
-            cancelledFrame = Time.FrameCount;
+            doneFrame = Time.FrameCount;
             SetMessage("Nothing changed");
             Refresh();
             return;
@@ -143,6 +143,7 @@ public sealed class ControlsPanel : Component, IFrameUpdate, IRunsWhilePaused
             return;
         }
         waitingFor = null;
+        doneFrame = Time.FrameCount;
         SetMessage(ControlBindings.Rebind(Engine.Actions, info.Name, binding));
         Save();
         Refresh();

@@ -35,6 +35,12 @@ public sealed class GamepadConfig : DataAsset
     public List<InputBinding> Restart = [InputBinding.OfButton(PadButton.MiddleLeft)];
     public List<InputBinding> Pause = [InputBinding.OfButton(PadButton.MiddleRight)];
 
+    // The menus: d-pad or stick up and down move the focus, the bottom face button chooses, the right one goes back.
+    public List<InputBinding> MenuUp = [InputBinding.OfButton(PadButton.LeftFaceUp), InputBinding.OfAxis(PadAxis.LeftY, -0.5f)];
+    public List<InputBinding> MenuDown = [InputBinding.OfButton(PadButton.LeftFaceDown), InputBinding.OfAxis(PadAxis.LeftY, 0.5f)];
+    public List<InputBinding> Confirm = [InputBinding.OfButton(PadButton.RightFaceDown)];
+    public List<InputBinding> Back = [InputBinding.OfButton(PadButton.RightFaceRight)];
+
     /// <summary>
     /// The layout named <see cref="DefaultName"/>. A broken file has been reported by the content store
     /// (file and field); the shipped defaults stand in for it, and for a content folder without one.
@@ -59,6 +65,10 @@ public sealed class GamepadConfig : DataAsset
         ControlActions.GrindDrop => GrindDrop,
         ControlActions.Restart => Restart,
         ControlActions.Pause => Pause,
+        ControlActions.MenuUp => MenuUp,
+        ControlActions.MenuDown => MenuDown,
+        ControlActions.Confirm => Confirm,
+        ControlActions.Back => Back,
         _ => [],
     };
 }

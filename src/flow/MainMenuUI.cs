@@ -47,7 +47,8 @@ public sealed class MainMenuUI : Component, IFrameUpdate
     public void OnFrame()
     {
         // While the controls screen waits for a key, Escape is its cancel, not the way back.
-        if (!Engine.Input.WasPressed(Key.Escape) || menuScreen is not { ActiveSelf: false } || controlsPanel is { TakesKeys: true })
+        bool back = Engine.Input.WasPressed(Key.Escape) || Engine.Actions.Find(ControlActions.Back) is { Pressed: true };
+        if (!back || menuScreen is not { ActiveSelf: false } || controlsPanel is { TakesKeys: true })
         {
             return;
         }

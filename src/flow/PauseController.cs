@@ -22,6 +22,9 @@ public sealed class PauseController : MonoSingleton<PauseController>, IFrameUpda
     /// <summary>The input action that pauses and resumes, besides Escape.</summary>
     public const string PauseAction = "Pause";
 
+    /// <summary>The input action that steps back in the menus (the pad's right face button).</summary>
+    public const string BackAction = "Back";
+
     private PauseMenuUI? menu;
     private bool wasFocused = true;
 
@@ -58,7 +61,9 @@ public sealed class PauseController : MonoSingleton<PauseController>, IFrameUpda
             wasFocused = focused;
         }
         // Escape always; the "Pause" action too once the controls define it (the pad's Start).
-        if (Engine.Input.WasPressed(Key.Escape) || Engine.Actions.Find(PauseAction) is { Pressed: true })
+        // The pad's back button only while paused: in the game it is a trick.
+        if (Engine.Input.WasPressed(Key.Escape) || Engine.Actions.Find(PauseAction) is { Pressed: true }
+            || (Engine.Paused && Engine.Actions.Find(BackAction) is { Pressed: true }))
         {
             TogglePause();
         }

@@ -66,6 +66,21 @@ public sealed class Button : Component, IPointerDownReceiver, IPointerUpReceiver
         }
     }
 
+    /// <summary>A press and its release over the button at once: what a pad's confirm button does to the focused one.</summary>
+    public void Click()
+    {
+        if (!interactable)
+        {
+            return;
+        }
+        onPress?.Invoke();
+        Raise(Pressed, "press");
+        onRelease?.Invoke();
+        Raise(Released, "release");
+        onClick?.Invoke();
+        Raise(Clicked, "click");
+    }
+
     protected override void OnDisabled() => held = false;
 
     private void Raise(Action? handlers, string what)
