@@ -37,6 +37,29 @@ public static class ControlBindings
         }
     }
 
+    /// <summary>
+    /// The menu actions alone, for a menu that comes before any input source: they have no keys, so the
+    /// keyboard bindings file is not read for them (a broken one is reported once, by the first source).
+    /// </summary>
+    public static void EnsureMenuActions(Engine engine, IReadOnlyDictionary<string, string[]>? player)
+    {
+        if (engine.Actions.Find(ControlActions.Confirm) != null)
+        {
+            return;
+        }
+        var pad = GamepadConfig.Load(engine);
+        var noKeys = new KeyboardConfig();
+        foreach (var info in ControlActions.All)
+        {
+            if (info.Modes != ControlMode.Menus)
+            {
+                continue;
+            }
+            var action = engine.Actions.Define(info.Name, info.IsAxis);
+            action.SetBindings(player != null && player.TryGetValue(info.Name, out var texts) ? Parse(texts) : Shipped(info.Name, noKeys, pad));
+        }
+    }
+
     /// <summary>The shipped bindings of an action: its KeyConfig key, then its PadConfig list.</summary>
     public static List<InputBinding> Shipped(string action, KeyboardConfig keys, GamepadConfig pad)
     {

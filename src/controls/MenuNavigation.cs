@@ -27,8 +27,7 @@ public sealed class MenuNavigation : Component, IFrameUpdate, IRunsWhilePaused
     /// <summary>The focused button; null before the first move or when nothing is shown.</summary>
     public Button? Focused => visible ? focused : null;
 
-    protected override void OnCreated() =>
-        ControlBindings.EnsureApplied(Engine, KeyboardConfig.Load(Engine), SettingsManager.CurrentOrDefault.Bindings);
+    protected override void OnCreated() => ControlBindings.EnsureMenuActions(Engine, SettingsManager.CurrentOrDefault.Bindings);
 
     protected override void OnDisabled() => Unfocus();
 
