@@ -3,6 +3,7 @@ using Rollout.Career;
 using Rollout.Controls;
 using Rollout.Feedback;
 using Rollout.Flow;
+using Rollout.Goals;
 using Rollout.Platform.Animation;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
@@ -48,6 +49,8 @@ public static class GameTypes
         r.RegisterComponent<PauseMenuUI>();
         r.RegisterComponent<VersionLabel>();
         r.RegisterComponent<LevelManager>();
+        r.RegisterComponent<CareerRun>();
+        r.RegisterComponent<SandboxStats>();
         r.RegisterComponent<AnalyticsManager>();
         r.RegisterComponent<ProjectFX>();
         r.RegisterComponent<MainMenuUI>();

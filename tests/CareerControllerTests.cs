@@ -379,7 +379,7 @@ public sealed class CareerControllerTests : IDisposable
         career.Game.RunUntil(() => !MovementControllerCareer.Exists, 200);
         Assert.False(MovementControllerCareer.Exists);
         Assert.True(skater.HasFallen);
-        CareerFallChecks.AssertFallSequence(career.Engine, deck);
+        CareerFallChecks.AssertFallSequence(career.Engine, deck, "Hit an obstacle");
     }
 
     public static TheoryData<float> ShiftDurations => [0.3f, 0f];

@@ -11,15 +11,22 @@ namespace Rollout.Tests;
 public static class CareerFallChecks
 {
     /// <summary>
-    /// The restart area shown, the camera released, "Crash" playing, the controller gone, the ragdoll out on
+    /// The fall's reason told (<paramref name="reason"/> when given) and, a second later, the restart area shown; the camera released, "Crash" playing, the controller gone, the ragdoll out on
     /// its own and moving, the rider's figure gone, the deck free to tumble on the fall material.
     /// </summary>
-    public static void AssertFallSequence(Engine engine, RigidBody deck)
+    public static void AssertFallSequence(Engine engine, RigidBody deck, string? reason = null)
     {
         Assert.False(MovementControllerCareer.Exists);
         Assert.Null(deck.GetComponent<MovementControllerCareer>());
         Assert.True(UIHandlerCareer.Exists);
-        Assert.True(UIHandlerCareer.I.SceneObject.Find("RestartArea")!.ActiveInHierarchy, "the restart area is shown");
+        var hud = UIHandlerCareer.I.SceneObject;
+        var told = hud.Find("FallReasonText")!;
+        Assert.True(told.ActiveInHierarchy, "the fall's reason is shown");
+        if (reason != null)
+        {
+            Assert.Equal(reason, told.GetComponent<Rollout.Platform.UI.TextLabel>()!.Text);
+        }
+        Assert.False(hud.Find("RestartArea")!.ActiveInHierarchy, "the reason shows alone first");
         Assert.False(CameraControllerCareer.I.IsFollowing);
         Assert.Contains(SoundManager.I.ActiveSounds, s => !s.IsDestroyed && s.Clip?.Name == CareerSounds.Crash);
         Assert.DoesNotContain(SoundManager.I.ActiveSounds, s => !s.IsDestroyed && s.Clip?.Name == CareerSounds.Roll);
@@ -36,5 +43,12 @@ public static class CareerFallChecks
         var rider = deck.SceneObject.Find("Rider")!;
         Assert.False(rider.ActiveInHierarchy, "the ragdoll takes the rider's place");
         Assert.False(rider.GetComponent<AnimationController>()!.Enabled);
+
+        double shownAt = engine.Time.TimeSinceStart;
+        while (engine.Time.TimeSinceStart - shownAt < UIHandlerCareer.FallReasonSeconds + 0.05)
+        {
+            engine.RunFrame();
+        }
+        Assert.True(hud.Find("RestartArea")!.ActiveInHierarchy, "the restart area follows the reason");
     }
 }

@@ -124,7 +124,9 @@ public sealed class CareerLevelTests : IDisposable
         var deck = MovementControllerCareer.I.DeckRig;
         string progress = UserData.GetCurrentCareerLevel();
         Assert.True(game.Harness.RunUntil(() => !MovementControllerCareer.Exists, FrameLimit), "the skater never fell");
-        CareerFallChecks.AssertFallSequence(game.Engine, deck);
+        // The scripts are named for how they fall: into an obstacle, or onto a bad landing.
+        string reason = Regex.IsMatch(script, "obstacle|beam|crate") ? "Hit an obstacle" : "Bad landing";
+        CareerFallChecks.AssertFallSequence(game.Engine, deck, reason);
         Assert.Contains("Fall", TraceStates());
 
         // The deck, still a body in the level, carried into the finish zone finishes nothing.

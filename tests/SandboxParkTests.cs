@@ -76,6 +76,19 @@ public sealed class SandboxParkTests
         // Let go on the wall the deck still takes off; let go on the flat it rolls back before the lip.
         Assert.Equal(earned, park.States.Contains("airborne"));
         Assert.DoesNotContain("fallen", park.States);
+
+        // The session's stats and the park's records count what happened, and only that.
+        var session = Rollout.Goals.SandboxStats.I.Session!;
+        Assert.Equal(earned ? 1 : 0, session.PerfectJumps);
+        Assert.Equal(earned, session.BestAirtime > 0.2 && session.HighestJump > 0.1);
+        string stats = UIHandlerSandbox.I.SceneObject.Find("StatsText")!.GetComponent<Rollout.Platform.UI.TextLabel>()!.Text;
+        Assert.StartsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Airtime {0:0.00} s   Jump {1:0.00} m   Perfect {2}",
+            session.BestAirtime, session.HighestJump, session.PerfectJumps), stats, StringComparison.Ordinal);
+        var record = Rollout.Goals.RecordsStore.Of(park.Engine).Park("ramp");
+        Assert.Equal(session.PerfectJumps, record.PerfectJumps);
+        Assert.Equal(session.BestAirtime, record.BestAirtime);
+        string file = Path.Combine(park.Game.DataDir, Rollout.Goals.RecordsStore.FileName);
+        Assert.Equal(earned, File.Exists(file) && File.ReadAllText(file).Contains("\"ramp\"", StringComparison.Ordinal));
     }
 
     [Fact]

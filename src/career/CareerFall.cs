@@ -9,7 +9,7 @@ namespace Rollout.Career;
 
 /// <summary>
 /// The career skater's fall as the world sees it: the restart area shown, the camera released and shaken,
-/// the posed rider swapped for the ragdoll, the fall material on the skater's collider, and the ragdoll and
+/// the reason told, the posed rider swapped for the ragdoll, the fall material on the skater's collider, and the ragdoll and
 /// the deck thrown.
 /// </summary>
 internal sealed class CareerFall
@@ -33,12 +33,16 @@ internal sealed class CareerFall
         ragdollBodies = ragdoll != null ? [.. ragdoll.GetComponentsInChildren<RigidBody>(includeInactive: true)] : [];
     }
 
+    public const string BadLanding = "Bad landing";
+    public const string HitObstacle = "Hit an obstacle";
+    public const string FellIn = "Fell in";
+
     /// <summary>Throws the ragdoll with <paramref name="velocity"/> times <paramref name="bodyForceFactor"/>, the deck with the velocity itself.</summary>
-    public void Throw(Vector3 velocity, float bodyForceFactor)
+    public void Throw(Vector3 velocity, float bodyForceFactor, string reason)
     {
         if (UIHandlerCareer.Exists)
         {
-            UIHandlerCareer.I.SetActiveRestartArea();
+            UIHandlerCareer.I.ShowFall(reason, offerRestart: true);
         }
         if (CameraControllerCareer.Exists)
         {

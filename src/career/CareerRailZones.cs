@@ -20,7 +20,7 @@ internal sealed class CareerRailZones(MovementControllerCareer skater, CareerDep
         {
             if (!skater.ApplyStance(rotateDeck: false))
             {
-                machine.SetTrigger(CareerStateGraph.FallTrigger);
+                skater.RaiseFall(CareerFall.BadLanding);
                 return false;
             }
             deck.Velocity = skater.SavedVelocity;

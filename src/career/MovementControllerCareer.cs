@@ -66,6 +66,7 @@ public sealed class MovementControllerCareer : MonoSingleton<MovementControllerC
     private bool initCollision = true;
     private bool setUp;
     private bool fallen;
+    private string? fallReason;
     private int geometryLayer = -1;
     private int obstacleLayer = -1;
 
@@ -200,14 +201,14 @@ public sealed class MovementControllerCareer : MonoSingleton<MovementControllerC
         int layer = contact.OtherLayer;
         if (layer == obstacleLayer)
         {
-            stateMachine.SetTrigger(CareerStateGraph.FallTrigger);
+            RaiseFall(CareerFall.HitObstacle);
             return;
         }
         if (layer == geometryLayer)
         {
             if (!ApplyStance(rotateDeck: true))
             {
-                stateMachine.SetTrigger(CareerStateGraph.FallTrigger);
+                RaiseFall(CareerFall.BadLanding);
                 return;
             }
             CareerSkaterSounds.Touched(realLanding: !initCollision && numOfCollisions == 0);
@@ -234,6 +235,13 @@ public sealed class MovementControllerCareer : MonoSingleton<MovementControllerC
             stateMachine.SetBool(CareerStateGraph.OnSurface, false);
         }
         stateMachine.OnContactExit(contact);
+    }
+
+    /// <summary>Raises the machine's fall; the first reason raised is the one the player is told.</summary>
+    internal void RaiseFall(string reason)
+    {
+        fallReason ??= reason;
+        stateMachine!.SetTrigger(CareerStateGraph.FallTrigger);
     }
 
     /// <summary>
@@ -283,7 +291,7 @@ public sealed class MovementControllerCareer : MonoSingleton<MovementControllerC
         // The fall may come in a step's contacts, after this step's trace line: record it here.
         CareerTraceLine.Write(this);
         inputLink?.Disconnect();
-        fall!.Throw(savedVelocity, config!.BodyForceFactor);
+        fall!.Throw(savedVelocity, config!.BodyForceFactor, fallReason ?? CareerFall.BadLanding);
         CareerSkaterSounds.Crashed();
         DestroySelf();
     }

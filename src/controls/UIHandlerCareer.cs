@@ -22,6 +22,9 @@ public sealed class UIHandlerCareer : MonoSingleton<UIHandlerCareer>, IInputList
 {
     public const string LevelCounterFormat = "Level {0}";
 
+    /// <summary>How long a fall's reason shows alone before the restart area (or a pit's restart) follows, in seconds.</summary>
+    public const float FallReasonSeconds = 1f;
+
     [SceneField("Shown after a fall; hidden until then")]
     private SceneObject? restartArea;
 
@@ -33,6 +36,9 @@ public sealed class UIHandlerCareer : MonoSingleton<UIHandlerCareer>, IInputList
 
     [SceneField]
     private TextLabel? levelCounterText;
+
+    [SceneField("Says why the skater fell; hidden until a fall")]
+    private TextLabel? fallReasonText;
 
     [SceneField("Shown when the level is finished; hidden until then")]
     private SceneObject? finishLevelPopup;
@@ -56,6 +62,9 @@ public sealed class UIHandlerCareer : MonoSingleton<UIHandlerCareer>, IInputList
 
     public event Action<Vector2>? OnJoystickUpdate;
 
+    /// <summary>Raised when a fall's reason is shown, with the reason.</summary>
+    public event Action<string>? FallShown;
+
     public JoystickController? JoystickController => joystickController;
 
     public Joystick? Joystick => joystick;
@@ -75,6 +84,7 @@ public sealed class UIHandlerCareer : MonoSingleton<UIHandlerCareer>, IInputList
             Log.Error(Name + ": UIHandlerCareer has no joystick set; the on-screen stick steers nothing");
         }
         keyHelpText?.SceneObject.SetActive(false);
+        fallReasonText?.SceneObject.SetActive(false);
         // A keyboard source made before this HUD could not meet it then.
         InputSources.Introduce<IInputListenerCareer>(this, this, static s => s.HelpLine, static (a, b) => a.Meet(b));
         if (levelCounterText != null)
@@ -122,6 +132,29 @@ public sealed class UIHandlerCareer : MonoSingleton<UIHandlerCareer>, IInputList
 
     /// <summary>Shows the restart area (after a fall); nothing hides it again within the scene.</summary>
     public void SetActiveRestartArea() => restartArea?.SetActive(true);
+
+    /// <summary>
+    /// A fall: shows its reason ("Bad landing", "Hit an obstacle", "Fell in") at once and, with
+    /// <paramref name="offerRestart"/>, the restart area <see cref="FallReasonSeconds"/> later. A second fall
+    /// in the scene (a pit after a crash) changes nothing.
+    /// </summary>
+    public void ShowFall(string reason, bool offerRestart)
+    {
+        if (fallReasonText is { } label)
+        {
+            if (label.SceneObject.ActiveSelf)
+            {
+                return;
+            }
+            label.Text = reason;
+            label.SceneObject.SetActive(true);
+        }
+        FallShown?.Invoke(reason);
+        if (offerRestart)
+        {
+            ScheduleCall(nameof(SetActiveRestartArea), FallReasonSeconds);
+        }
+    }
 
     /// <summary>Shows the finish popup; nothing hides it again within the scene.</summary>
     public void ShowFinishLevelPopup() => finishLevelPopup?.SetActive(true);

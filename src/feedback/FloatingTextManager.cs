@@ -26,9 +26,15 @@ public sealed class FloatingTextManager : MonoSingleton<FloatingTextManager>
 
     public IReadOnlyList<FloatingTextConfig> Configs => configs;
 
+    /// <summary>Raised with the message each time one is shown.</summary>
+    public event Action<string>? Shown;
+
     public void ShowPerfectJumpText() => SetupAndShowFloatingText(PerfectJumpText);
 
     public void ShowFallText() => SetupAndShowFloatingText(FallText);
+
+    /// <summary>Shows the configured message <paramref name="text"/>; one error line when none is configured.</summary>
+    public void Show(string text) => SetupAndShowFloatingText(text);
 
     private void SetupAndShowFloatingText(string text)
     {
@@ -65,6 +71,7 @@ public sealed class FloatingTextManager : MonoSingleton<FloatingTextManager>
             labelRect.AnchoredPosition = entry.StartPos;
         }
         floating.SetupAndAnimate(entry.Text, GetRandomDelta(entry.Delta), entry.Curve, entry.Duration, alphaFade: true);
+        Shown?.Invoke(entry.Text);
     }
 
     // An entry without drift vectors still shows its message, standing still.

@@ -1,6 +1,7 @@
 using Rollout.Career;
 using Rollout.Controls;
 using Rollout.Feedback;
+using Rollout.Goals;
 using Rollout.Platform.Core;
 using Rollout.Platform.Physics;
 
@@ -8,7 +9,7 @@ namespace Rollout.Flow;
 
 /// <summary>
 /// The trigger zone at the end of a career level: reaching it while the skater rides finishes the level,
-/// releases the camera and shows the finish popup. The skater is not stopped.
+/// ends the run (its time, record and results), releases the camera and shows the finish popup. The skater is not stopped.
 /// </summary>
 /// <remarks>
 /// Whatever enters counts; after a fall the skater controller is gone and the zone does nothing. It fires
@@ -40,6 +41,10 @@ public sealed class FinishTrigger : Component, IZoneListener
         if (CameraControllerCareer.Exists)
         {
             CameraControllerCareer.I.ClearTarget();
+        }
+        if (CareerRun.Exists)
+        {
+            CareerRun.I.Finish();
         }
         if (UIHandlerCareer.Exists)
         {

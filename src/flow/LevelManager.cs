@@ -44,6 +44,9 @@ public sealed class LevelManager : MonoSingleton<LevelManager>, IFrameUpdate
     /// <summary>The level last started (its level name, not its scene name); empty before the first start.</summary>
     public string CurrentLevel => currentLevel;
 
+    /// <summary>How many levels have been started in this run: a restart is no start, so an attempt is told by it.</summary>
+    public int Starts { get; private set; }
+
     internal float CurrentLevelDuration => currentLevelDuration;
 
     internal bool IsMeasuringFps => fpsCheck;
@@ -97,6 +100,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>, IFrameUpdate
             return;
         }
         currentLevel = level;
+        Starts++;
         AnalyticsManager.I.LogEvent(AnalyticsEvent.level_opened, LevelName());
         // Once per start, however many starts have been asked for without a load in between.
         Engine.Scenes.SceneLoaded -= OnSceneLoaded;

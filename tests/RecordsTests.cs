@@ -1,0 +1,148 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Rollout.Career;
+using Rollout.Controls;
+using Rollout.Flow;
+using Rollout.Goals;
+using Rollout.Platform.Input;
+using Rollout.Platform.UI;
+
+namespace Rollout.Tests;
+
+/// <summary>
+/// The career's run timer, records.json and the finish popup's results, played on the shipped first level
+/// with its completion script from the game's start, as <c>--level career_level_0 --script</c> plays it.
+/// </summary>
+public sealed partial class RecordsTests : IDisposable
+{
+    private const int FrameLimit = 4200;
+    private const string Level = "career_level_0";
+
+    private readonly FlowGame game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private string RecordsPath => Path.Combine(game.DataDir, RecordsStore.FileName);
+
+    private static InputScript Script(string name, long shift = 0) => InputScript.Parse(string.Join("\n",
+        File.ReadAllLines(TestCatalogue.ScriptPath(TestCatalogue.ShippedContent, name)!)
+            .Select(l => l.Split('#')[0].Trim()).Where(l => l.Length > 0)
+            .Select(l => (long.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture) + shift).ToString(CultureInfo.InvariantCulture) + l[l.IndexOf(' ')..])));
+
+    private void Start(InputScript script)
+    {
+        _ = game.Engine;
+        LaunchOptions.Level = Level;
+        game.Engine.Input.Script = script;
+        game.LoadStart();
+        Assert.True(game.Harness.RunUntil(() => MovementControllerCareer.Exists, 30));
+    }
+
+    private bool Finished => UIHandlerCareer.Exists && UIHandlerCareer.I.SceneObject.Find("FinishLevelPopup")!.ActiveSelf;
+
+    private string Label(string name) => UIHandlerCareer.I.SceneObject.Find(name)!.GetComponent<TextLabel>()!.Text;
+
+    private string? FinishLine => game.Harness.Infos.SingleOrDefault(l => l.StartsWith("Finished ", StringComparison.Ordinal));
+
+    [GeneratedRegex(@"^Finished career_level_0 in (\d+\.\d\d) s \(best (\d+\.\d\d) s\)$")]
+    private static partial Regex FinishLinePattern();
+
+    public static TheoryData<string?, bool> EarlierRecords => new()
+    {
+        // No file yet: the run is the first best.
+        { null, true },
+        // A slower best is beaten; a record of a level the catalogue does not list stays.
+        { """{"levels": {"career_level_0": {"bestTime": 999}, "career_level_99": {"bestTime": 12.5}}}""", true },
+        // A faster best stands.
+        { """{"levels": {"career_level_0": {"bestTime": 1.25}, "career_level_99": {"bestTime": 12.5}}}""", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(EarlierRecords))]
+    public void Finish_KeepsTheBestTime_LogsIt_AndShowsTheResults(string? earlier, bool newBest)
+    {
+        if (earlier != null)
+        {
+            File.WriteAllText(RecordsPath, earlier);
+        }
+        Start(Script("level0.txt"));
+        Assert.True(game.Harness.RunUntil(() => Finished, FrameLimit), "the level was not finished");
+
+        var match = FinishLinePattern().Match(FinishLine ?? "");
+        Assert.True(match.Success, "finish line: " + FinishLine);
+        double time = double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+        double best = double.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture);
+        // Timed from the first movement: the script pumps from frame 10 and the run takes well over 20 s.
+        Assert.InRange(time, 20, 40);
+        Assert.Equal(newBest ? time : 1.25, best);
+        Assert.Equal(CareerRun.I.RunTime.ToString("0.00", CultureInfo.InvariantCulture) + " s", Label("TimerText"));
+
+        var saved = JsonNode.Parse(File.ReadAllText(RecordsPath))!["levels"]!;
+        Assert.Equal(best, saved[Level]!["bestTime"]!.GetValue<double>(), 2);
+        if (earlier != null)
+        {
+            Assert.Equal(12.5, saved["career_level_99"]!["bestTime"]!.GetValue<double>());
+        }
+        string results = Label("FinishLevelPopup/ResultsText");
+        Assert.Contains("Time " + match.Groups[1].Value + " s", results, StringComparison.Ordinal);
+        Assert.Equal(newBest, results.Contains("New best!", StringComparison.Ordinal));
+        Assert.Contains("Falls 0", results, StringComparison.Ordinal);
+        Assert.Empty(game.Harness.Errors);
+        Assert.Equal("Level 1", Label("LevelCounterText"));
+    }
+
+    [Fact]
+    public void DamagedRecords_AreKeptAside_WithOneErrorLine_AndTheFinishWritesAFreshFile()
+    {
+        File.WriteAllText(RecordsPath, "{\"levels\": {\"career_level_0\": ");
+        Start(Script("level0.txt"));
+        Assert.True(game.Harness.RunUntil(() => Finished, FrameLimit));
+        var error = Assert.Single(game.Harness.Errors);
+        Assert.StartsWith("The records file " + RecordsPath + " cannot be used: ", error, StringComparison.Ordinal);
+        var aside = Assert.Single(Directory.GetFiles(game.DataDir, RecordsStore.FileName + ".corrupt-*"));
+        Assert.Equal("{\"levels\": {\"career_level_0\": ", File.ReadAllText(aside));
+        Assert.True(JsonNode.Parse(File.ReadAllText(RecordsPath))!["levels"]![Level]!["bestTime"]!.GetValue<double>() > 0);
+        // The career's save is beside the records, untouched by them.
+        Assert.True(File.Exists(Path.Combine(game.DataDir, "user.data")));
+    }
+
+    [Fact]
+    public void Timer_StandsStillWhilePaused()
+    {
+        Start(Script("level0.txt"));
+        Assert.True(game.Harness.RunUntil(() => CareerRun.I.RunTime > 3, 600));
+        var pause = PauseController.I;
+        pause.Pause();
+        game.Frames(2);
+        double at = CareerRun.I.RunTime;
+        string shown = Label("TimerText");
+        game.Frames(120);
+        Assert.Equal(at, CareerRun.I.RunTime);
+        Assert.Equal(shown, Label("TimerText"));
+        pause.Resume();
+        game.Frames(30);
+        Assert.True(CareerRun.I.RunTime > at + 0.4);
+        Assert.NotEqual(shown, Label("TimerText"));
+    }
+
+    [Fact]
+    public void FallsOfTheAttempt_CountAcrossARestart_AndTheCycleProgressShows()
+    {
+        Start(Script("level0_fall_obstacle.txt"));
+        // A player who came through the career: the progress has its play order.
+        Assert.Equal(Level, UserData.GetCurrentCareerLevel());
+        long firstShown = game.Engine.Time.FrameCount;
+        Assert.True(game.Harness.RunUntil(() => !MovementControllerCareer.Exists, FrameLimit), "no fall");
+        Assert.Equal(CareerFall.HitObstacle, Label("FallReasonText"));
+        Assert.False(CareerRun.I.IsRunning);
+        game.Frames(70);
+        game.Click("RestartAreaButton");
+        Assert.True(game.Harness.RunUntil(() => MovementControllerCareer.Exists, 30));
+        game.Engine.Input.Script = Script("level0.txt", game.Engine.Time.FrameCount - firstShown);
+        Assert.True(game.Harness.RunUntil(() => Finished, FrameLimit), "the level was not finished after the restart");
+        string results = Label("FinishLevelPopup/ResultsText");
+        Assert.Contains("Falls 1", results, StringComparison.Ordinal);
+        Assert.Contains("1 of 8 levels finished in this cycle", results, StringComparison.Ordinal);
+    }
+}
