@@ -189,17 +189,22 @@ public sealed partial class PauseTests : IDisposable
     {
         var window = new HeadlessWindow();
         var game = InLevel(window);
+        var audio = new HeadlessAudio();
+        game.Engine.Audio = audio;
 
         window.IsFocused = false;
         game.Frames(2);
         Assert.True(game.Engine.Paused);
         Assert.True(PauseController.I.Menu!.MenuShown);
+        // The sound device holds its voices while paused.
+        Assert.True(audio.Paused);
 
         window.IsFocused = true;
         game.Frames(5);
         Assert.True(game.Engine.Paused);
         game.Click("ResumeButton");
         Assert.False(game.Engine.Paused);
+        Assert.False(audio.Paused);
     }
 
     [Fact]
