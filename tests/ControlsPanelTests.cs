@@ -62,6 +62,28 @@ public sealed class ControlsPanelTests : IDisposable
     }
 
     [Fact]
+    public void EveryRow_TakesThePressAnywhereOnIt_NotTheSettingsUnderThePanel()
+    {
+        var panel = Open();
+        float height = game.Engine.Input.ScreenSize.Y;
+        foreach (var action in ControlActions.All)
+        {
+            var rect = game.Engine.Scenes.Find(ControlsPanel.RowPrefix + action.Name)!.GetComponent<UiRect>()!.ScreenRect;
+            foreach (float across in new[] { 0.1f, 0.5f, 0.9f })
+            {
+                string x = (rect.X + rect.Width * across).ToString(CultureInfo.InvariantCulture);
+                string y = (height - rect.Center.Y).ToString(CultureInfo.InvariantCulture);
+                Play("0 pointer-down " + x + " " + y + "\n1 pointer-up " + x + " " + y + "\n3 down Escape\n4 up Escape");
+                game.Frames(2);
+                Assert.Equal(action.Name, panel.WaitingFor);
+                game.Frames(4);
+            }
+        }
+        Assert.Equal("pump:  Space   |   RightFaceLeft, RightTrigger>0.5", Row(ControlActions.Pump));
+        Assert.Empty(game.Harness.Errors);
+    }
+
+    [Fact]
     public void PumpRebound_ToP_IsSaved_AndPumpsInThePark()
     {
         Open();

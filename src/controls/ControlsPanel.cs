@@ -28,7 +28,7 @@ public sealed class ControlsPanel : Component, IFrameUpdate, IRunsWhilePaused
     private SceneObject? rows;
 
     [SceneField("Distance from one row's top to the next row's top, in canvas units")]
-    private float rowSpacing = 58f;
+    private float rowSpacing = 44f;
 
     [SceneField("The line that says what the last change did")]
     private TextLabel? messageText;

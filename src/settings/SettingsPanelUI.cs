@@ -25,6 +25,9 @@ public sealed class SettingsPanelUI : Component
     [SceneField("Distance from one row's top to the next row's top, in canvas units")]
     private float rowSpacing = 74f;
 
+    [SceneField("Where the rows go (a full-size child, so that screens opened over the panel draw above them); this object when unset")]
+    private SceneObject? rows;
+
     [SceneField("The controls screen opened over this panel by its controls button")]
     private ControlsPanel? controlsPanel;
 
@@ -87,7 +90,7 @@ public sealed class SettingsPanelUI : Component
 
     private bool Build(SettingsRow row, int index)
     {
-        var made = rowTemplate!.Instantiate(Vector3.Zero, Quaternion.Identity, Transform);
+        var made = rowTemplate!.Instantiate(Vector3.Zero, Quaternion.Identity, rows?.Transform ?? Transform);
         if (made == null)
         {
             return false;
