@@ -38,8 +38,20 @@ internal sealed class AllocationSampler : EventListener
         }
     }
 
+    private static readonly List<long> frames = [];
+
+    /// <summary>Keeps the bytes one timed frame allocated, when sampling was asked for.</summary>
+    public static void Frame(long bytes)
+    {
+        if (Recording && bytes > 0)
+        {
+            frames.Add(bytes);
+        }
+    }
+
     public void Report()
     {
+        Console.Error.WriteLine("frames that allocated: " + frames.Count + ", bytes: " + string.Join(" ", frames.Take(60)));
         lock (samples)
         {
             foreach (var (type, count) in samples.OrderByDescending(p => p.Value).Take(25))

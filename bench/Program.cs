@@ -46,6 +46,7 @@ public static class Program
         ("scenes", () => ScenesBench.Headless()),
         ("drawn", () => ScenesBench.Drawn()),
         ("startup", () => ScenesBench.Startup()),
+        ("restart", () => ScenesBench.Restarts()),
         ("physics", () => PhysicsBench.Run()),
         ("sandbox", () => [SandboxBench.Run()]),
         ("save", () => SaveCodecBench.Run()),

@@ -106,8 +106,10 @@ public static class ScenesBench
             for (int i = 0; i < framesPerRound; i++)
             {
                 long start = Stopwatch.GetTimestamp();
+                long frameBytes = GC.GetAllocatedBytesForCurrentThread();
                 engine.RunFrame();
                 engineTimes[round * framesPerRound + i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                AllocationSampler.Frame(GC.GetAllocatedBytesForCurrentThread() - frameBytes);
             }
             AllocationSampler.Recording = false;
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -126,6 +128,48 @@ public static class ScenesBench
             "same meshes, batches, shader builds and UI calls; up to " + triangles + " triangles, " + calls + " 3D draw calls, " + bare.UiCommands + " UI calls");
         yield return engineRow with { Note = (engineRow.MedianMs / bareRow.MedianMs).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "x bare; bot riding, vsync off, no frame cap" };
         yield return bareRow;
+    }
+
+    /// <summary>
+    /// Restarting a level (what a player does after every fall): the time from the request to the new
+    /// scene's first frame, and the bytes allocated for it, the engine headless.
+    /// </summary>
+    public static List<BenchRow> Restarts(int restarts = 12)
+    {
+        var rows = new List<BenchRow>();
+        foreach (string level in Levels().Where(l => l != nameof(Scene.MainMenu)))
+        {
+            using var session = new Session(window: false);
+            var engine = session.Engine;
+            string scene = session.OpenLevel(level);
+            Warmup.Run(engine.RunFrame, minRuns: 120, minSeconds: 0.2);
+            var times = new double[restarts];
+            long bytes = 0;
+            for (int i = 0; i < restarts + 2; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long start = Stopwatch.GetTimestamp();
+                LevelManager.I.RestartLevel();
+                var loaded = engine.Scenes.ActiveScene;
+                while (ReferenceEquals(engine.Scenes.ActiveScene, loaded))
+                {
+                    engine.RunFrame();
+                }
+                engine.RunFrame();
+                // The first two restarts fill what later ones re-use.
+                if (i >= 2)
+                {
+                    times[i - 2] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                }
+                for (int f = 0; f < 30; f++)
+                {
+                    engine.RunFrame();
+                }
+            }
+            rows.Add(BenchRow.FromTimes("restart " + scene, times, bytes / (double)restarts, "headless; request to the new scene's first frame"));
+        }
+        return rows;
     }
 
     private static BenchRow Measure(string level, int frames)

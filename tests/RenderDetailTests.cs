@@ -173,3 +173,69 @@ public class RenderDetailTests
         return Vector3.Distance(p, a + ab * (vb * denom) + ac * (vc * denom));
     }
 }
+
+/// <summary>A level entered again re-uses what the last visit built: shape meshes, collider triangles, merged batches.</summary>
+public class RenderReuseTests
+{
+    private const string Park = """
+        { "objects": [
+          { "name": "Camera", "position": [0, 4, -14], "rotation": [15, 0, 0], "components": [{ "type": "Camera" }] },
+          { "name": "Lamp", "position": [4, 3, 0], "components": [{ "type": "PointLight", "range": 4 }] },
+          { "name": "Bowl", "components": [
+            { "type": "MeshRenderer", "shape": { "kind": "Bowl", "size": [6, 1, 4], "cornerRadius": 2, "radius": 2, "height": 2, "deck": 0.5, "segments": 24 }, "isStatic": true },
+            { "type": "MeshCollider" } ] },
+          { "name": "Ramp", "position": [0, 0, 6], "components": [
+            { "type": "MeshRenderer", "shape": { "kind": "QuarterPipe", "radius": 2, "height": 2, "segments": 24 }, "isStatic": true },
+            { "type": "MeshCollider", "shape": { "kind": "QuarterPipe", "radius": 2, "height": 2, "segments": 24 } } ] }
+        ] }
+        """;
+
+    private static RenderTestEngine ParkEngine()
+    {
+        var t = new RenderTestEngine(new Dictionary<string, string> { ["Park"] = Park });
+        // The physics types are the test's own registry's business; the park needs the colliders.
+        Rollout.Platform.Physics.PhysicsTypes.RegisterTypes(t.Engine.Content.Types);
+        return t;
+    }
+
+    [Fact]
+    public void EnteredAgain_ALevelBuildsNoShapeMeshOrColliderTriangles()
+    {
+        using var t = ParkEngine();
+        Assert.True(t.Load("Park"), string.Join("\n", t.Errors));
+        t.Frames(2);
+        var bowl = t.Get<MeshRenderer>("Bowl");
+        var ramp = t.Get<Rollout.Platform.Physics.MeshCollider>("Ramp");
+        var (bowlMesh, rampMesh, shapes) = (bowl.Mesh, ramp.Mesh, ShapeMeshes.Of(t.Engine).Count);
+        Assert.Same(bowlMesh, t.Get<Rollout.Platform.Physics.MeshCollider>("Bowl").Mesh);
+
+        Assert.True(t.Load("Park"));
+        t.Frames(2);
+        Assert.Equal(shapes, ShapeMeshes.Of(t.Engine).Count);
+        Assert.Same(bowlMesh, t.Get<MeshRenderer>("Bowl").Mesh);
+        Assert.Same(rampMesh, t.Get<Rollout.Platform.Physics.MeshCollider>("Ramp").Mesh);
+        Assert.Empty(t.Errors);
+    }
+
+    [WindowFact]
+    public void EnteredAgain_ALevelKeepsItsMergedMeshes_AndAChangedOneIsMergedAfresh()
+    {
+        using var t = ParkEngine();
+        Assert.True(t.Load("Park"));
+        using var window = WindowRenderer.Open(t.Engine, new WindowOptions { Width = 320, Height = 240, Hidden = true, VSync = false });
+        t.Engine.Renderer = window;
+        t.Frames(2);
+        int rebuilds = window.StaticRebuildCount;
+        // The lamp reaches one end of the bowl: what it reaches and what it does not are batches of their own.
+        Assert.Equal(2, window.StaticBatchCount);
+
+        Assert.True(t.Load("Park"));
+        t.Frames(2);
+        Assert.Equal(rebuilds, window.StaticRebuildCount);
+
+        t.Get<MeshRenderer>("Ramp").Color = new Rollout.Platform.Data.RgbaColor(1, 0, 0);
+        t.Frames(1);
+        Assert.Equal(rebuilds + 1, window.StaticRebuildCount);
+        Assert.Empty(t.Errors);
+    }
+}

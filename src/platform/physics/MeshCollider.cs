@@ -57,18 +57,18 @@ public sealed class MeshCollider : Collider
         {
             return;
         }
-        var positions = source.Positions;
-        var vertices = new JVector[positions.Length];
-        for (int i = 0; i < positions.Length; i++)
-        {
-            vertices[i] = placement.TransformPoint(positions[i]);
-        }
         if (movingBody)
         {
+            var positions = source.Positions;
+            var vertices = new JVector[positions.Length];
+            for (int i = 0; i < positions.Length; i++)
+            {
+                vertices[i] = placement.TransformPoint(positions[i]);
+            }
             shapes.Add(new HullPart(vertices, this));
             return;
         }
-        var triangles = new TriangleMesh(vertices, source.Indices, ignoreDegenerated: true);
+        var triangles = TriangleMeshes.Of(Engine).Get(source, placement);
         for (int i = 0; i < triangles.Indices.Length; i++)
         {
             shapes.Add(new TrianglePart(triangles, i, this));
@@ -88,7 +88,7 @@ public sealed class MeshCollider : Collider
         }
         try
         {
-            mesh = ProceduralGeometry.Build(shape);
+            mesh = ShapeMeshes.Of(Engine).Get(shape);
         }
         catch (ArgumentException e)
         {

@@ -132,7 +132,7 @@ public sealed class MeshRenderer : Component
             if (drawMesh == null && Mesh != null)
             {
                 var drawn = ShapeDetail.ForDrawing(shape);
-                drawMesh = ReferenceEquals(drawn, shape) ? mesh : ProceduralGeometry.Build(drawn);
+                drawMesh = ReferenceEquals(drawn, shape) ? mesh : ShapeMeshes.Of(Engine).Get(drawn);
             }
             return drawMesh;
         }
@@ -151,7 +151,7 @@ public sealed class MeshRenderer : Component
                 string? problem = shape.Problem();
                 if (problem == null)
                 {
-                    mesh = ProceduralGeometry.Build(shape);
+                    mesh = ShapeMeshes.Of(Engine).Get(shape);
                 }
                 else
                 {

@@ -18,6 +18,10 @@ internal sealed class StaticBatches : IDisposable
     private readonly List<(MeshRenderer Renderer, int TransformVersion)> members = [];
     private readonly List<(PointLight Light, Vector3 Position, float Range)> placedLights = [];
     private readonly HashSet<PointLight> roaming = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Member> builtFrom = [];
+    private readonly List<Member> wanted = [];
+    private readonly List<Vector4> builtReaches = [];
+    private bool builtReachingEverything;
     private int builtVersion = int.MinValue;
     private int builtLightVersion = int.MinValue;
 
@@ -89,21 +93,35 @@ internal sealed class StaticBatches : IDisposable
 
     private void Rebuild(RenderScene scene)
     {
-        DisposeBatches();
         members.Clear();
         builtVersion = scene.StaticVersion;
         builtLightVersion = scene.LightSetVersion;
-        RebuildCount++;
         var reaches = GatherLights(scene, out bool reachesEverything);
-        var groups = new Dictionary<RenderMaterial, List<MeshRenderer>>(ReferenceEqualityComparer.Instance);
-        var order = new List<RenderMaterial>();
+        wanted.Clear();
         foreach (var r in scene.Renderers)
         {
-            if (!r.IsBatched || r.DrawMesh == null)
+            if (r.IsBatched && r.DrawMesh is { } mesh)
             {
-                continue;
+                members.Add((r, r.Transform.Version));
+                wanted.Add(new Member(mesh, r.Transform.LocalToWorld, r.Color, r.DrawMaterial));
             }
-            members.Add((r, r.Transform.Version));
+        }
+        // A restarted level asks for the very meshes it had (shape meshes are shared): keep the uploaded ones.
+        if (batches.Count > 0 && wanted.SequenceEqual(builtFrom) && reaches.SequenceEqual(builtReaches) && reachesEverything == builtReachingEverything)
+        {
+            return;
+        }
+        DisposeBatches();
+        RebuildCount++;
+        builtFrom.Clear();
+        builtFrom.AddRange(wanted);
+        builtReaches.Clear();
+        builtReaches.AddRange(reaches);
+        builtReachingEverything = reachesEverything;
+        var groups = new Dictionary<RenderMaterial, List<MeshRenderer>>(ReferenceEqualityComparer.Instance);
+        var order = new List<RenderMaterial>();
+        foreach (var (r, _) in members)
+        {
             var material = r.DrawMaterial;
             if (!groups.TryGetValue(material, out var list))
             {
@@ -198,6 +216,14 @@ internal sealed class StaticBatches : IDisposable
     }
 
     public void Dispose() => DisposeBatches();
+
+    /// <summary>What a merged renderer brought: the same four again give the same triangles.</summary>
+    private readonly record struct Member(MeshData Mesh, Matrix4x4 World, RgbaColor Color, RenderMaterial Material)
+    {
+        public bool Equals(Member other) => ReferenceEquals(Mesh, other.Mesh) && World == other.World && Color == other.Color && ReferenceEquals(Material, other.Material);
+
+        public override int GetHashCode() => HashCode.Combine(Mesh, World, Color);
+    }
 
     /// <summary>One merged mesh: its material, and whether point lights reach it (and so are shaded on it).</summary>
     internal sealed record Batch(RenderMaterial Material, bool Reached, GpuMesh Mesh);
