@@ -17,6 +17,9 @@ public static class GameHost
 {
     public const string LogFileName = "rollout.log";
 
+    /// <summary>Held by the game that owns the data folder, for the whole run.</summary>
+    public const string LockFileName = "rollout.lock";
+
     public static int Run(GameOptions options) => Run(options, null, null);
 
     /// <param name="options">The command line's options.</param>
@@ -39,8 +42,25 @@ public static class GameHost
         {
             return 1;
         }
+        // Held until the engine is gone: the log's last lines and any late save come before the release.
+        if (DataFolderLock.TryTake(PersistentData.Folder, LockFileName, out bool heldElsewhere) is { } folderLock)
+        {
+            engine.Services.Set(folderLock);
+        }
         Log.OpenFile(PersistentData.PathOf(LogFileName));
         Log.WriteFileOnly(SessionHeader(options));
+        if (heldElsewhere)
+        {
+            string message = "Another Rollout is using the data folder " + PersistentData.Folder;
+            if (!options.Headless)
+            {
+                Log.Error(message);
+                return 1;
+            }
+            // A headless run (a test, a tool) may go on beside the player's game, as long as it writes nothing of theirs.
+            Log.Error(message + "; this headless run goes on with saving off");
+            PersistentData.WritesOff = true;
+        }
         GameRandom.Seed(options.Seed ?? Environment.TickCount);
         LaunchOptions.Level = options.Level;
         LaunchOptions.Input = options.Input;
@@ -164,19 +184,35 @@ public static class GameHost
 
     private static bool PrepareDataFolder(string? dataDir)
     {
+        // The message names the folder this run tried, whatever was chosen before.
+        string tried = dataDir ?? "";
         try
         {
             if (dataDir != null)
             {
+                if (string.IsNullOrWhiteSpace(dataDir))
+                {
+                    return RefuseDataFolder(dataDir, "--data-dir names no folder");
+                }
                 PersistentData.Folder = dataDir;
             }
-            Directory.CreateDirectory(PersistentData.Folder);
+            else if (!PersistentData.IsChosen && PersistentData.DefaultFolderProblem() is string problem)
+            {
+                return RefuseDataFolder(PersistentData.DefaultFolder(), problem + "; choose one with --data-dir or " + PersistentData.EnvironmentVariable);
+            }
+            tried = PersistentData.Folder;
+            Directory.CreateDirectory(tried);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine("Cannot use the data folder " + PersistentData.Folder + ": " + e.Message);
-            return false;
+            return RefuseDataFolder(tried, DataFile.Fragment(e.Message));
         }
+    }
+
+    private static bool RefuseDataFolder(string folder, string problem)
+    {
+        Console.Error.WriteLine("Cannot use the data folder \"" + folder + "\": " + problem + ".");
+        return false;
     }
 }

@@ -1,5 +1,3 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using Rollout.Controls;
 using Rollout.Flow;
 using Rollout.Platform.Core;
@@ -94,25 +92,16 @@ public sealed class FaultTests : IDisposable
     }
 
     /// <summary>
-    /// Makes the files a run writes fail. A full disk is the kernel's always-full device behind each name; a
-    /// read-only folder is the folder's mode, except for root, who writes through modes: then a folder squats
+    /// Makes the files a run writes fail. A full disk is the kernel's always-full device behind the save's
+    /// temporary file (the log and analytics files refuse a device in their place, which the data folder
+    /// tests cover, so only the save's write can stand for a full disk); a read-only folder is the folder's mode, except for root, who writes through modes: then a folder squats
     /// on each name. True when writes fail with the real "no space" error.
     /// </summary>
     private bool MakeUnwritable(string fault)
     {
         if (fault == "full" && File.Exists(DeviceFull))
         {
-            // One device node per name where we may make them (root): a single node behind two open files
-            // would have their file locks shut each other out, which a full disk does not do. Without that
-            // right, only the save's temporary file is full.
-            if (!Environment.IsPrivilegedProcess || !WrittenFiles.All(name => MakeFullDevice(Path.Combine(data, name))))
-            {
-                foreach (string name in WrittenFiles)
-                {
-                    File.Delete(Path.Combine(data, name));
-                }
-                File.CreateSymbolicLink(Path.Combine(data, DataFile.TemporaryPathOf(UserData.FileName)), DeviceFull);
-            }
+            File.CreateSymbolicLink(Path.Combine(data, DataFile.TemporaryPathOf(UserData.FileName)), DeviceFull);
             return true;
         }
         if (fault == "read-only" && !OperatingSystem.IsWindows() && !Environment.IsPrivilegedProcess)
@@ -125,27 +114,6 @@ public sealed class FaultTests : IDisposable
             Directory.CreateDirectory(Path.Combine(data, name));
         }
         return false;
-    }
-
-    /// <summary>A character device node with the always-full device's numbers (1, 7) at <paramref name="path"/>.</summary>
-    private static bool MakeFullDevice(string path)
-    {
-        var start = new ProcessStartInfo("mknod") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (string argument in new[] { path, "c", "1", "7" })
-        {
-            start.ArgumentList.Add(argument);
-        }
-        try
-        {
-            using Process process = Process.Start(start)!;
-            process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            return process.ExitCode == 0;
-        }
-        catch (Win32Exception)
-        {
-            return false;
-        }
     }
 
     // ---- Content files

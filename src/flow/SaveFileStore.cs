@@ -25,9 +25,6 @@ internal sealed class SaveFileStore(string filePath)
     /// <summary>The temporary file this process writes a save to.</summary>
     public string TempPath => DataFile.TemporaryPathOf(filePath);
 
-    /// <summary>Off while another game holds the data folder: the progress lives in memory only.</summary>
-    internal bool SavingOff { get; set; }
-
     /// <summary>Runs between writing the temporary file and replacing the save file. Tests interrupt saves here.</summary>
     internal Action? BeforeReplace
     {
@@ -59,8 +56,9 @@ internal sealed class SaveFileStore(string filePath)
     /// <summary>Writes the map to a temporary file, forces it to disk, then swaps it in for the save file.</summary>
     public void Save(IReadOnlyCollection<KeyValuePair<string, object>> map)
     {
-        // A file that could not be moved aside has already had its error line.
-        if (SavingOff || file.WritesBlocked)
+        // A file that could not be moved aside has already had its error line; while another game holds
+        // the folder, the progress lives in memory only.
+        if (PersistentData.WritesOff || file.WritesBlocked)
         {
             return;
         }

@@ -80,7 +80,8 @@ public sealed class SettingsStore(string filePath)
 
     private void Save()
     {
-        if (file.WritesBlocked)
+        // While another game holds the data folder, the settings apply to this run only.
+        if (PersistentData.WritesOff || file.WritesBlocked)
         {
             return;
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Rollout.Platform.Services;
 
 namespace Rollout.Platform.Core;
 
@@ -61,6 +62,7 @@ internal sealed class LogFile : IDisposable
         stream = OpenAppending(path);
     }
 
-    private static FileStream OpenAppending(string path) =>
-        new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+    // In the kernel's append mode: another game on the same folder appends too, and .NET's own append mode
+    // would write over its lines from where this file's end was at the open.
+    private static FileStream OpenAppending(string path) => AppendFile.Open(path);
 }

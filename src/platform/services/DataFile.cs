@@ -207,7 +207,7 @@ public sealed class DataFile(string path, int maxBytes)
         problem = null;
         if (Directory.Exists(Path))
         {
-            problem = "it is a folder, not a regular file";
+            problem = NotRegular(FileKind.Directory);
             return DataFileRead.Unusable;
         }
         if (!File.Exists(Path))
@@ -227,18 +227,20 @@ public sealed class DataFile(string path, int maxBytes)
 
     private bool Refuse(FileKind kind, long size, [NotNullWhen(true)] out string? problem)
     {
-        problem = kind switch
-        {
-            FileKind.RegularFile => size > MaxBytes ? TooLong(size) : null,
-            FileKind.Directory => "it is a folder, not a regular file",
-            FileKind.Fifo => "it is a FIFO, not a regular file",
-            FileKind.CharacterDevice => "it is a character device, not a regular file",
-            FileKind.BlockDevice => "it is a block device, not a regular file",
-            FileKind.Socket => "it is a socket, not a regular file",
-            _ => "it is not a regular file",
-        };
+        problem = kind == FileKind.RegularFile ? (size > MaxBytes ? TooLong(size) : null) : NotRegular(kind);
         return problem != null;
     }
+
+    /// <summary>What is wrong with a path that names something other than a regular file.</summary>
+    internal static string NotRegular(FileKind kind) => kind switch
+    {
+        FileKind.Directory => "it is a folder, not a regular file",
+        FileKind.Fifo => "it is a FIFO, not a regular file",
+        FileKind.CharacterDevice => "it is a character device, not a regular file",
+        FileKind.BlockDevice => "it is a block device, not a regular file",
+        FileKind.Socket => "it is a socket, not a regular file",
+        _ => "it is not a regular file",
+    };
 
     private string TooLong(long size) =>
         string.Format(CultureInfo.InvariantCulture, "it is {0} bytes long, more than the {1} bytes such a file may have", size, MaxBytes);

@@ -35,6 +35,9 @@ internal static unsafe partial class FileSystemCalls
 
     // Same values on x86-64 and arm64.
     private const int ReadOnly = 0;
+    private const int WriteOnly = 1;
+    private const int Create = 0x40;
+    private const int Append = 0x400;
     private const int NoControllingTerminal = 0x100;
     private const int NonBlocking = 0x800;
     private const int CloseOnExec = 0x80000;
@@ -78,6 +81,29 @@ internal static unsafe partial class FileSystemCalls
         return handle;
     }
 
+    /// <summary>
+    /// Opens (creating it with mode 0644) <paramref name="path"/> in the kernel's append mode, where every write
+    /// lands at the end of the file as it then is, whoever else appends; without waiting for a FIFO's reader.
+    /// </summary>
+    public static SafeFileHandle OpenForAppending(string path, out FileKind kind)
+    {
+        int fd = OpenCreating(path, WriteOnly | Create | Append | NonBlocking | NoControllingTerminal | CloseOnExec, 0x1A4);
+        if (fd < 0)
+        {
+            throw Failure(Marshal.GetLastPInvokeError());
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        byte* record = stackalloc byte[StatxRecordSize];
+        if (Statx(fd, "", AtEmptyPath, StatxType, record) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            handle.Dispose();
+            throw Failure(errno);
+        }
+        kind = Decode(record, out _);
+        return handle;
+    }
+
     /// <summary>Forces the folder's entries (a rename just made in it) to disk. False when the file system cannot.</summary>
     public static bool TrySyncFolder(string folder)
     {
@@ -114,6 +140,9 @@ internal static unsafe partial class FileSystemCalls
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int OpenCreating(string path, int flags, int mode);
 
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int Fsync(int fd);

@@ -86,8 +86,8 @@ internal sealed class JsonLinesFile
         {
             Directory.CreateDirectory(folder);
         }
-        // FileShare.Read: tools and tests may read the file while the game appends to it.
-        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        // Another game on the same folder appends to it too: one write per line, at the end as it then is.
+        return AppendFile.Open(path);
     }
 
     private void DisposeStream()

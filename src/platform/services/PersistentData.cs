@@ -17,6 +17,16 @@ public static class PersistentData
         set => DataFolder.Of(Engine.Current).Path = value;
     }
 
+    /// <inheritdoc cref="DataFolder.IsChosen"/>
+    public static bool IsChosen => Engine.CurrentOrNull is { } engine && DataFolder.Of(engine).IsChosen;
+
+    /// <inheritdoc cref="DataFolder.WritesOff"/>
+    public static bool WritesOff
+    {
+        get => Engine.CurrentOrNull is { } engine && DataFolder.Of(engine).WritesOff;
+        set => DataFolder.Of(Engine.Current).WritesOff = value;
+    }
+
     public static string DefaultFolder()
     {
         string? fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable);
@@ -24,14 +34,38 @@ public static class PersistentData
         {
             return Path.GetFullPath(fromEnvironment);
         }
-        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        // Not created here: a home that does not exist must not be made one by the game (see DefaultFolderProblem).
+        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(local))
         {
-            local = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            local = Path.Combine(Home(), ".local", "share");
         }
-        return Path.Combine(local, "Rollout");
+        return Path.Combine(Path.GetFullPath(local), "Rollout");
+    }
+
+    /// <summary>
+    /// Why <see cref="DefaultFolder"/> must not be created, or null when it may be: it is made only under a
+    /// home folder that exists (or under a data home that exists), never as a home folder of its own.
+    /// </summary>
+    public static string? DefaultFolderProblem()
+    {
+        if (!string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(EnvironmentVariable)))
+        {
+            return null;
+        }
+        string home = Home();
+        string parent = Path.GetDirectoryName(DefaultFolder()) ?? "";
+        if (Directory.Exists(parent) || (Path.IsPathRooted(home) && Directory.Exists(home) && parent.StartsWith(home, StringComparison.Ordinal)))
+        {
+            return null;
+        }
+        return home.Length == 0
+            ? "there is no home folder to put it in"
+            : "the home folder \"" + home + "\" does not exist";
     }
 
     /// <summary>Full path of a file in the folder. The name is ours, never a player's or a file's.</summary>
     public static string PathOf(string fileName) => Path.Combine(Folder, fileName);
+
+    private static string Home() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
 }
