@@ -75,6 +75,11 @@ public static class GameHost
             {
                 script = InputScript.Load(options.Script);
             }
+            catch (FileTooLargeException e)
+            {
+                Log.Error("--script: " + e.Message);
+                return 2;
+            }
             catch (InputScriptException e)
             {
                 Log.Error(e.Message);

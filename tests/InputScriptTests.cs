@@ -72,4 +72,39 @@ public class InputScriptTests
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "test"));
         Assert.StartsWith(expected, e.Message, StringComparison.Ordinal);
     }
+
+    public static TheoryData<string, bool> KeyTexts => new()
+    {
+        // text in a script's key command and in a binding, whether it is a key's name
+        { "Space", true },
+        { "Alpha1", true },
+        { "F12", true },
+        { "1", false },
+        { "0", false },
+        { "+3", false },
+        { "None,Space", false },
+        { "Space,A", false },
+        { "space", false },
+        { "None", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyTexts))]
+    public void KeyNames_OnlyDeclaredNamesAreKeys_InScriptsAndBindings(string text, bool isKey)
+    {
+        string script = "1 down " + text;
+        if (isKey)
+        {
+            var state = new InputState { Script = InputScript.Parse(script) };
+            state.BeginFrame(1);
+            Assert.True(state.IsHeld(Enum.Parse<Key>(text)));
+            Assert.Equal(text, InputBinding.Parse(text).ToString());
+        }
+        else
+        {
+            var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(script, "test"));
+            Assert.Equal("test:1: unknown key \"" + text + "\"", e.Message);
+            Assert.False(InputBinding.TryParse(text, out _, out _));
+        }
+    }
 }

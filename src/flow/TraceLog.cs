@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Rollout.Platform.Core;
+using Rollout.Platform.Services;
 
 namespace Rollout.Flow;
 
@@ -8,15 +9,21 @@ namespace Rollout.Flow;
 /// The --trace file: one JSON object per physics step with the skater's state, written by whichever
 /// skater controller is in the scene. Off unless opened; writing reuses one buffer.
 /// </summary>
-/// <remarks>Each engine has its own, closed with the engine; the static members reach the current engine's.</remarks>
-public sealed class TraceLog : IDisposable
+/// <remarks>
+/// Each engine has its own, closed with the engine; the static members reach the current engine's. A file
+/// that stops taking lines (a full disk) is one error line, then the trace is off for the run: a line per
+/// physics step would bury the log, and the game matters more than its trace. Closing never throws, so the
+/// files closed after it are closed too.
+/// </remarks>
+public sealed class TraceLog(EngineLog log) : IDisposable
 {
     private FileStream? stream;
     private Utf8JsonWriter? writer;
+    private string path = "";
 
     public static bool IsEnabled => Find()?.writer != null;
 
-    public static TraceLog Of(Engine engine) => engine.Services.GetOrAdd(() => new TraceLog());
+    public static TraceLog Of(Engine engine) => engine.Services.GetOrAdd(() => new TraceLog(EngineLog.Of(engine)));
 
     public static bool Open(string path) => Of(Engine.Current).OpenFile(path);
 
@@ -25,18 +32,40 @@ public sealed class TraceLog : IDisposable
 
     public static void Close() => Find()?.Dispose();
 
-    public void Dispose()
+    public void Dispose() => CloseFile(reportFailure: true);
+
+    private void CloseFile(bool reportFailure)
     {
-        writer?.Dispose();
+        var (w, s) = (writer, stream);
         writer = null;
-        stream?.Dispose();
         stream = null;
+        try
+        {
+            w?.Dispose();
+        }
+        catch (IOException)
+        {
+            // The writer flushes what it holds into the stream on the way out; the stream's close reports.
+        }
+        try
+        {
+            s?.Dispose();
+        }
+        catch (IOException e) when (reportFailure)
+        {
+            log.Write(LogLevel.Error, "Cannot write the trace file " + path + ": " + DataFile.Fragment(e.Message) + ". Its end is lost.");
+        }
+        catch (IOException)
+        {
+            // Already reported: the write that failed stopped the trace.
+        }
     }
 
     private static TraceLog? Find() => Engine.CurrentOrNull?.Services.Find<TraceLog>();
 
     private bool OpenFile(string path)
     {
+        this.path = path;
         try
         {
             stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
@@ -57,6 +86,19 @@ public sealed class TraceLog : IDisposable
         {
             return;
         }
+        try
+        {
+            WriteLine(w, frame, time, scene, mode, state, position, velocity, onSurface, grind, fallen);
+        }
+        catch (IOException e)
+        {
+            log.Write(LogLevel.Error, "Cannot write the trace file " + path + ": " + DataFile.Fragment(e.Message) + ". The trace stops here.");
+            CloseFile(reportFailure: false);
+        }
+    }
+
+    private void WriteLine(Utf8JsonWriter w, long frame, double time, string scene, string mode, string state, Vector3 position, Vector3 velocity, bool onSurface, bool grind, bool fallen)
+    {
         w.WriteStartObject();
         w.WriteNumber("frame", frame);
         w.WriteNumber("time", Math.Round(time, 4));

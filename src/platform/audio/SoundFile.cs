@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Rollout.Platform.Data;
 using Rollout.Platform.Render;
+using Rollout.Platform.Services;
 
 namespace Rollout.Platform.Audio;
 
@@ -10,13 +11,20 @@ namespace Rollout.Platform.Audio;
 /// </summary>
 public static unsafe class SoundFile
 {
+    /// <summary>Minutes of CD-quality stereo; a sound file past this is a mistake and is not read past it.</summary>
+    public const int MaxFileBytes = 64 << 20;
+
     /// <summary>Reads a clip; a file that is not a usable WAV throws a <see cref="ContentException"/> naming it.</summary>
     public static AudioClip Read(string path, string name, string shownAs)
     {
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (FileTooLargeException e)
+        {
+            throw new ContentException(shownAs, "", e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -93,7 +93,11 @@ public sealed class ServiceRegistry
         }
     }
 
-    /// <summary>Disposes the disposable services, the last registered first, and forgets every service.</summary>
+    /// <summary>
+    /// Disposes the disposable services, the last registered first, and forgets every service. One that throws
+    /// does not keep the others open (the log, registered first, is closed last whatever came before); the
+    /// first failure is thrown once all are done.
+    /// </summary>
     internal void DisposeAll()
     {
         IDisposable[] toDispose;
@@ -102,13 +106,25 @@ public sealed class ServiceRegistry
             toDispose = [.. disposables];
             disposables.Clear();
         }
+        Exception? first = null;
         for (int i = toDispose.Length - 1; i >= 0; i--)
         {
-            toDispose[i].Dispose();
+            try
+            {
+                toDispose[i].Dispose();
+            }
+            catch (Exception e)
+            {
+                first ??= e;
+            }
         }
         lock (gate)
         {
             Volatile.Write(ref slots, new object?[slots.Length]);
+        }
+        if (first != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
         }
     }
 }

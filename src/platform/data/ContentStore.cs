@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Rollout.Platform.Core;
+using Rollout.Platform.Services;
 
 namespace Rollout.Platform.Data;
 
@@ -11,6 +12,9 @@ namespace Rollout.Platform.Data;
 public sealed class ContentStore : ISceneSource
 {
     public const string DirectoryName = "content";
+
+    /// <summary>Far above any scene, template or asset; a larger file is a mistake and is not read past this.</summary>
+    public const int MaxFileBytes = 16 << 20;
 
     private readonly Dictionary<string, DataAsset?> assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template?> templates = new(StringComparer.Ordinal);
@@ -257,7 +261,11 @@ public sealed class ContentStore : ISceneSource
         string text;
         try
         {
-            text = File.ReadAllText(file);
+            text = BoundedFile.ReadAllText(file, MaxFileBytes);
+        }
+        catch (FileTooLargeException e)
+        {
+            throw new ContentException(shown, "", e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

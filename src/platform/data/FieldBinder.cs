@@ -150,7 +150,7 @@ internal sealed class FieldBinder(ContentStore content, ValueReader read, Refere
         }
         else if (type.IsEnum)
         {
-            if (value.ValueKind != JsonValueKind.String || !Enum.TryParse(type, value.GetString(), ignoreCase: false, out result) || !Enum.IsDefined(type, result!))
+            if (value.ValueKind != JsonValueKind.String || !EnumNames.TryParse(type, value.GetString()!, out result))
             {
                 throw read.Fail(path, "expected one of " + string.Join(", ", Enum.GetNames(type)));
             }

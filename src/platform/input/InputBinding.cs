@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rollout.Platform.Core;
 
 namespace Rollout.Platform.Input;
 
@@ -121,10 +122,5 @@ public readonly record struct InputBinding(BindingKind Kind, Key Key, PadButton 
     public static InputBinding Parse(string text) =>
         TryParse(text, out var binding, out string error) ? binding : throw new FormatException(error);
 
-    // Letters first: the library's parser would also take "3" for the fourth member.
-    private static bool IsMember<T>(string name, out T value) where T : struct, Enum
-    {
-        value = default;
-        return name.Length > 0 && char.IsLetter(name[0]) && Enum.TryParse(name, ignoreCase: false, out value) && Enum.IsDefined(value);
-    }
+    private static bool IsMember<T>(string name, out T value) where T : struct, Enum => EnumNames.TryParse(name, out value);
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Rollout.Platform.Core;
+using Rollout.Platform.Services;
 
 namespace Rollout.Platform.Input;
 
@@ -28,14 +29,19 @@ public sealed class InputScript
     /// <summary>The name the script's gamepad connects under.</summary>
     public const string VirtualPadName = "Virtual gamepad";
 
+    /// <summary>Far above any hand-written or recorded script; an endless input (a device) stops here.</summary>
+    public const int MaxBytes = 16 << 20;
+
+    /// <exception cref="FileTooLargeException">The script is longer than <see cref="MaxBytes"/>.</exception>
+    /// <exception cref="InputScriptException">It cannot be read or has a bad line.</exception>
     public static InputScript Load(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = BoundedFile.ReadAllText(path, MaxBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is (IOException and not FileTooLargeException) or UnauthorizedAccessException)
         {
             throw new InputScriptException(path + ": cannot read the script: " + e.Message);
         }
@@ -165,7 +171,7 @@ public sealed class InputScript
             case "down":
             case "up":
                 Expect(parts, 3, where, verb + " <Key>");
-                if (!Enum.TryParse(parts[2], ignoreCase: false, out Key key) || key == Key.None || !Enum.IsDefined(key))
+                if (!EnumNames.TryParse(parts[2], out Key key) || key == Key.None)
                 {
                     throw new InputScriptException(where + ": unknown key \"" + parts[2] + "\"");
                 }
@@ -187,14 +193,14 @@ public sealed class InputScript
             case "pad-down":
             case "pad-up":
                 Expect(parts, 3, where, verb + " <Button>");
-                if (!Enum.TryParse(parts[2], ignoreCase: false, out PadButton button) || button == PadButton.None || !Enum.IsDefined(button) || !char.IsLetter(parts[2][0]))
+                if (!EnumNames.TryParse(parts[2], out PadButton button) || button == PadButton.None)
                 {
                     throw new InputScriptException(where + ": unknown gamepad button \"" + parts[2] + "\"");
                 }
                 return new Command(frame, verb == "pad-down" ? CommandKind.PadDown : CommandKind.PadUp, Key.None, default, "") { Button = button };
             case "pad-axis":
                 Expect(parts, 4, where, "pad-axis <Axis> <value>");
-                if (!Enum.TryParse(parts[2], ignoreCase: false, out PadAxis axis) || !Enum.IsDefined(axis) || !char.IsLetter(parts[2][0]))
+                if (!EnumNames.TryParse(parts[2], out PadAxis axis))
                 {
                     throw new InputScriptException(where + ": unknown gamepad axis \"" + parts[2] + "\"");
                 }

@@ -9,6 +9,9 @@ namespace Rollout.Platform.Services;
 /// </summary>
 internal static class RemoteConfigFile
 {
+    /// <summary>Far above any configuration; a larger file is refused without being read past this.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     private static readonly JsonDocumentOptions documentOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
@@ -31,7 +34,7 @@ internal static class RemoteConfigFile
         {
             return values;
         }
-        byte[] bytes = File.ReadAllBytes(path);
+        byte[] bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes);
         JsonDocument document;
         try
         {
