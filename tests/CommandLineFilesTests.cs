@@ -57,7 +57,9 @@ public sealed class CommandLineFilesTests : IDisposable
         // The run went on past the failure: the frame-rate report comes seconds of game time after the level opened.
         Assert.Contains(lines, l => l.Contains("average_fps", StringComparison.Ordinal));
         // The log and the analytics files were closed with every line in them.
-        Assert.Equal(lines, File.ReadAllLines(Path.Combine(Data, GameHost.LogFileName)));
+        string[] logged = File.ReadAllLines(Path.Combine(Data, GameHost.LogFileName));
+        Assert.All(logged, l => Assert.Matches(DataFolderTests.LogLine, l));
+        Assert.Equal(lines, logged.Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..]).Where(l => !l.StartsWith("[session]", StringComparison.Ordinal)));
         string[] events = File.ReadAllLines(Path.Combine(Data, EventAnalytics.FileName));
         Assert.Equal(lines.Count(l => l.Contains("Analytics Event Log", StringComparison.Ordinal)), events.Length);
         Assert.All(events, e => JsonDocument.Parse(e).Dispose());

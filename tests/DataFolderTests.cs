@@ -14,6 +14,9 @@ public sealed class DataFolderTests : IDisposable
     private const int Chains = 5;
     private const int PairsPerChain = 10;
 
+    /// <summary>A whole line of the log file: its time stamp, its kind, a message.</summary>
+    internal const string LogLine = @"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}[+-]\d\d:\d\d \[(session|info|error|warning)\] ";
+
     private readonly string root = Path.Combine(Path.GetTempPath(), "rollout-folder-" + Guid.NewGuid().ToString("N"));
 
     public DataFolderTests() => Directory.CreateDirectory(root);
@@ -81,9 +84,9 @@ public sealed class DataFolderTests : IDisposable
 
         // Both games' lines are there, whole: every first game's finish and every headless second game's.
         string[] log = File.ReadAllLines(Path.Combine(folder, GameHost.LogFileName));
-        Assert.All(log, line => Assert.Matches("^\\[(info|error)\\] ", line));
+        Assert.All(log, line => Assert.Matches(LogLine, line));
         Assert.Equal(PairsPerChain + headlessSeconds, log.Count(line => line.Contains("Analytics Event Log: level_finished", StringComparison.Ordinal)));
-        Assert.Equal(PairsPerChain - headlessSeconds, log.Count(line => line.StartsWith("[error] Another Rollout", StringComparison.Ordinal) && !line.Contains(';', StringComparison.Ordinal)));
+        Assert.Equal(PairsPerChain - headlessSeconds, log.Count(line => line.Contains("[error] Another Rollout", StringComparison.Ordinal) && !line.Contains(';', StringComparison.Ordinal)));
         foreach (string analytics in new[] { EventAnalytics.FileName, ReportAnalytics.FileName })
         {
             string[] lines = File.ReadAllLines(Path.Combine(folder, analytics));
