@@ -136,7 +136,7 @@ public sealed class DataFolderTests : IDisposable
             ("settings.json", "[error] The settings file {0} cannot be used: "),
             (GameHost.LogFileName, "[error] Cannot write the log file {0}: "),
             (EventAnalytics.FileName, "[error] Cannot write the analytics file {0}: "),
-            ("gamecontrollerdb.txt", "[error] gamecontrollerdb.txt: cannot read it ("),
+            ("gamecontrollerdb.txt", "[error] gamecontrollerdb.txt: cannot use it ("),
         };
         foreach (var (file, line) in files)
         {
