@@ -51,6 +51,8 @@ public static class GameTypes
         r.RegisterComponent<LevelManager>();
         r.RegisterComponent<CareerRun>();
         r.RegisterComponent<SandboxStats>();
+        r.RegisterComponent<HintZone>();
+        r.RegisterComponent<HintDisplay>();
         r.RegisterComponent<AnalyticsManager>();
         r.RegisterComponent<ProjectFX>();
         r.RegisterComponent<MainMenuUI>();
