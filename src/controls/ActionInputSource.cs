@@ -16,9 +16,8 @@ namespace Rollout.Controls;
 /// The pump is heard as held, not only as pressed: a source made in a new scene while the pump is still
 /// held (a restart with the pump key down) raises the move-down once, so the skater rolls on; a pump let
 /// go while the game was paused is heard as let go on resuming. The pad's Start ("Pause") is the pause
-/// controller's, not the sources'. A source
-/// catches up with its first frame's input at its first-frame set-up, which comes after that frame's
-/// input phase.
+/// controller's, not the sources'. A source catches up with its first frame's input at its first-frame
+/// set-up, which comes after that frame's input phase.
 /// </remarks>
 public abstract class ActionInputSource : Component, IInputUpdate
 {
@@ -145,7 +144,7 @@ public abstract class ActionInputSource : Component, IInputUpdate
 
     private void ReleasesOnly()
     {
-        if (Actions[ControlActions.Pump].Released && moveDown)
+        if ((Actions[ControlActions.Pump].Released || !Actions[ControlActions.Pump].Held) && moveDown)
         {
             moveDown = false;
             OnMoveButtonUp?.Invoke();
