@@ -46,13 +46,14 @@ public sealed class LevelManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(LevelsAndScenes))]
-    public void StartLevel_ReportsTheLevel_ThenLoadsItsScene(string level, string scene)
+    public void StartLevel_LoadsItsScene_ThenReportsTheLevel(string level, string scene)
     {
         Levels.StartLevel(level);
-        // Reported before the load is even performed.
-        Assert.Equal([FlowGame.Line(level_opened, (level_name, level))], game.AnalyticsLines);
+        // Not before the load is performed: only a level on screen has been opened.
+        Assert.Empty(game.AnalyticsLines);
         Assert.Equal(scene, game.Engine.Scenes.PendingLoad);
         game.Frames(1);
+        Assert.Equal([FlowGame.Line(level_opened, (level_name, level))], game.AnalyticsLines);
         Assert.Equal(scene, game.SceneName);
         Assert.Equal(level, Levels.CurrentLevel);
         Assert.True(Levels.IsTimerRunning);
@@ -217,17 +218,39 @@ public sealed class LevelManagerTests : IDisposable
             game.AnalyticsLines);
     }
 
-    [Fact]
-    public void StartingALevelWithoutAScene_ReportsIt_LogsTheMissingScene_AndStaysPut()
+    public static TheoryData<string, string> UnloadableLevels => new()
     {
-        game.RemoveScene("career_level_5");
-        Levels.StartLevel("career_level_5");
+        // what is wrong with career level 3's scene, how its error line starts
+        { "missing", "Scene \"career_level_3\" cannot be loaded: there is no scene of that name" },
+        { "broken", "content/scenes/career_level_3.json: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnloadableLevels))]
+    public void StartingALevelWhoseSceneCannotLoad_LogsIt_ReportsNoOpening_AndStaysPut(string damage, string error)
+    {
+        string file = Path.Combine(game.Engine.Content.Root, "scenes", Career[3] + ".json");
+        if (damage == "missing")
+        {
+            game.RemoveScene(Career[3]);
+        }
+        else
+        {
+            File.WriteAllText(file, "{ \"objects\": [ { \"name\": ");
+        }
+        Levels.StartLevel(Career[3]);
         game.Frames(1);
         Assert.Equal("MainMenu", game.SceneName);
-        Assert.Equal(["Scene \"career_level_5\" cannot be loaded: there is no scene of that name"], game.Harness.Errors);
+        Assert.StartsWith(error, Assert.Single(game.Harness.Errors));
+        Assert.Empty(game.AnalyticsLines);
+        // Nor does a later load of some other scene count as this level's opening.
+        game.Engine.Scenes.Load("MainMenu");
+        game.Frames(1);
+        Assert.Empty(game.AnalyticsLines);
         // The failed start leaves nothing waiting: the next level starts its timer from its own load.
         Levels.StartLevel("ramp");
         game.Frames(1 + 59);
+        Assert.Equal([FlowGame.Line(level_opened, (level_name, "ramp"))], game.AnalyticsLines);
         Assert.InRange(Levels.CurrentLevelDuration, 0.99f, 1.01f);
     }
 

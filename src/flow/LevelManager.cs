@@ -12,7 +12,9 @@ namespace Rollout.Flow;
 /// loaded, and reports these moments to the analytics. Lives in the start scene and survives every scene change.
 /// </summary>
 /// <remarks>
-/// Each operation sends its analytics event before it requests its scene load. The level timer keeps
+/// A start reports "level_opened" once the level's scene has loaded, so a level whose scene is missing or
+/// broken is never reported as opened; the other operations send their event before they request their
+/// scene load. The level timer keeps
 /// counting across restarts, so the playing time covers every attempt since the level was started.
 /// </remarks>
 public sealed class LevelManager : MonoSingleton<LevelManager>, IFrameUpdate
@@ -25,6 +27,9 @@ public sealed class LevelManager : MonoSingleton<LevelManager>, IFrameUpdate
     private float fpsCheckDuration = DefaultFpsCheckDuration;
 
     private string currentLevel = "";
+
+    // The scene a start waits for; level_opened goes out when it has loaded.
+    private string? startingScene;
     private LevelCatalogue? catalogue;
 
     private float currentLevelDuration;
@@ -100,8 +105,8 @@ public sealed class LevelManager : MonoSingleton<LevelManager>, IFrameUpdate
             return;
         }
         currentLevel = level;
+        startingScene = scene;
         Starts++;
-        AnalyticsManager.I.LogEvent(AnalyticsEvent.level_opened, LevelName());
         // Once per start, however many starts have been asked for without a load in between.
         Engine.Scenes.SceneLoaded -= OnSceneLoaded;
         Engine.Scenes.SceneLoaded += OnSceneLoaded;
@@ -160,6 +165,14 @@ public sealed class LevelManager : MonoSingleton<LevelManager>, IFrameUpdate
     private void OnSceneLoaded(LoadedScene scene)
     {
         Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+        // The level's own load failed (a broken file: the old scene stays) and this is some later load.
+        if (scene.Name != startingScene)
+        {
+            startingScene = null;
+            return;
+        }
+        startingScene = null;
+        AnalyticsManager.I.LogEvent(AnalyticsEvent.level_opened, LevelName());
         // A start that follows a start without a close or finish in between must not leave a second timer counting.
         if (levelDurProcess != null)
         {
