@@ -134,6 +134,7 @@ public sealed class DataFolderTests : IDisposable
         {
             (UserData.FileName, "[error] The save file {0} cannot be used: "),
             ("settings.json", "[error] The settings file {0} cannot be used: "),
+            ("records.json", "[error] The records file {0} cannot be used: "),
             (GameHost.LogFileName, "[error] Cannot write the log file {0}: "),
             (EventAnalytics.FileName, "[error] Cannot write the analytics file {0}: "),
             ("gamecontrollerdb.txt", "[error] gamecontrollerdb.txt: cannot use it ("),

@@ -15,9 +15,11 @@ namespace Rollout.Career;
 public sealed class SkateConfig2D : DataAsset
 {
     [SceneField("Push along the deck while the move button is held on the ground, m/s²")]
+    [NotNegative]
     private float acceleration = 4f;
 
     [SceneField("Pushing stops at this horizontal speed, m/s; also the scale of the rolling sound")]
+    [Positive]
     private float maxSpeed = 8f;
 
     [SceneField("Press down while airborne with the move button held, m/s²")]
@@ -27,6 +29,7 @@ public sealed class SkateConfig2D : DataAsset
     private float jumpForce = 6.5f;
 
     [SceneField("Turn of the deck in the air at full stick, degrees per second")]
+    [NotNegative]
     private float airRotationSpeed = 360f;
 
     [SceneField("Fraction of the remaining tilt toward the surface below closed per physics step, 0..1")]

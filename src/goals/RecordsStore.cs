@@ -119,7 +119,8 @@ public sealed class RecordsStore
 
     private void Save()
     {
-        if (file.WritesBlocked)
+        // While another game holds the data folder, the records count for this run only.
+        if (PersistentData.WritesOff || file.WritesBlocked)
         {
             return;
         }

@@ -20,9 +20,11 @@ public sealed class SkateConfig3D : DataAsset
     private float downAcceleration;
 
     [SceneField("Longest riding velocity, units/s; also scales steering, the jump boost and the rolling sound. Above 0 and above MinJumpSpeed")]
+    [Positive]
     private float maxSpeed;
 
     [SceneField("Least forward speed for the jump boost, units/s")]
+    [NotNegative]
     private float minJumpSpeed;
 
     [SceneField("Largest jump boost, given at exactly MinJumpSpeed, units/s")]
@@ -32,6 +34,7 @@ public sealed class SkateConfig3D : DataAsset
     private float minJumpDotProd;
 
     [SceneField("Steering rate on a surface at full stick and standstill, degrees/s")]
+    [NotNegative]
     private float groundRotationSpeed;
 
     [SceneField("Fraction of the way to the surface point the riding deck moves per alignment, 0..1")]
@@ -47,6 +50,7 @@ public sealed class SkateConfig3D : DataAsset
     private float rotDecelerationFactor;
 
     [SceneField("Spin rate in the air at full stick, degrees/s")]
+    [NotNegative]
     private float airRotationSpeed;
 
     [SceneField("Position alignment factor in the air and over a take-off surface, 0..1")]

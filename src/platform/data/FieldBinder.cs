@@ -36,6 +36,7 @@ internal sealed class FieldBinder(ContentStore content, ValueReader read, Refere
             }
             if (value is not Deferred)
             {
+                ValueLimits.Check(field, value, read, fieldPath);
                 field.SetValue(target, value);
             }
         }

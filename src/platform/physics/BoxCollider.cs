@@ -8,6 +8,7 @@ namespace Rollout.Platform.Physics;
 public sealed class BoxCollider : Collider
 {
     [SceneField("full extents in the object's own space")]
+    [Positive]
     private Vector3 size = Vector3.One;
 
     [SceneField("the box's centre in the object's own space")]

@@ -16,9 +16,11 @@ public enum Axis
 public sealed class CapsuleCollider : Collider
 {
     [SceneField]
+    [Positive]
     private float radius = 0.5f;
 
     [SceneField("total length, ends included; at least twice the radius")]
+    [Positive]
     private float height = 2f;
 
     [SceneField("the axis the capsule runs along")]

@@ -8,6 +8,7 @@ namespace Rollout.Platform.Physics;
 public sealed class SphereCollider : Collider
 {
     [SceneField]
+    [Positive]
     private float radius = 0.5f;
 
     [SceneField("the sphere's centre in the object's own space")]

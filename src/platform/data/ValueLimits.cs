@@ -1,0 +1,48 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+
+namespace Rollout.Platform.Data;
+
+/// <summary>
+/// Marks a number field (or each component of a vector field) that only a mistake would set to zero or
+/// below: a size, a top speed. A file that does is refused when it loads, naming the file and the field,
+/// instead of giving a game that cannot be played.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class PositiveAttribute : Attribute;
+
+/// <summary>Marks a number field that only a mistake would set below zero: a rate, an acceleration.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotNegativeAttribute : Attribute;
+
+/// <summary>The check of the limits above on a value a file sets.</summary>
+internal static class ValueLimits
+{
+    public static void Check(FieldInfo field, object? value, ValueReader read, string path)
+    {
+        bool positive = field.IsDefined(typeof(PositiveAttribute));
+        if (!positive && !field.IsDefined(typeof(NotNegativeAttribute)))
+        {
+            return;
+        }
+        float[] components = value switch
+        {
+            float f => [f],
+            double d => [(float)d],
+            int i => [i],
+            Vector2 v => [v.X, v.Y],
+            Vector3 v => [v.X, v.Y, v.Z],
+            _ => throw new InvalidOperationException(field.DeclaringType?.Name + "." + field.Name + ": a limit on a field that is not a number or a vector"),
+        };
+        if (components.All(c => positive ? c > 0 : c >= 0))
+        {
+            return;
+        }
+        string shown = components.Length == 1
+            ? components[0].ToString(CultureInfo.InvariantCulture)
+            : "[" + string.Join(", ", components.Select(c => c.ToString(CultureInfo.InvariantCulture))) + "]";
+        string rule = positive ? "must be above 0" : "must not be below 0";
+        throw read.Fail(path, (components.Length == 1 ? rule : rule + " in every component") + ", not " + shown);
+    }
+}
