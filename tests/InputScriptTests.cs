@@ -56,6 +56,7 @@ public class InputScriptTests
     [Theory]
     [InlineData("x down Space", "test:1: expected a frame number")]
     [InlineData("1 down Spacebar", "test:1: unknown key \"Spacebar\"")]
+    [InlineData("1 down 1", "test:1: unknown key \"1\"")]
     [InlineData("1 jump", "test:1: unknown command \"jump\"")]
     [InlineData("\n\n3 pointer-down 10", "test:3: expected \"<frame> pointer-down <x> <y>\"")]
     [InlineData("1 pointer-move 10 NaN", "test:1: expected a number")]
