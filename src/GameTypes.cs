@@ -58,6 +58,7 @@ public static class GameTypes
         r.RegisterComponent<MainMenuUI>();
         r.RegisterComponent<SoundManager>();
         r.RegisterComponent<CameraControllerCareer>();
+        r.RegisterComponent<FallPopupPlacement>();
         r.RegisterComponent<CameraControllerSandbox>();
         r.RegisterComponent<MovementControllerSandbox>();
         r.RegisterAsset<SkateConfig3D>();

@@ -23,6 +23,8 @@ public enum TextAlignment
 /// </summary>
 public sealed class TextLabel : UiGraphic
 {
+    public const float DefaultOutline = 3f;
+
     [SceneField]
     private string text = "";
 
@@ -31,6 +33,10 @@ public sealed class TextLabel : UiGraphic
 
     [SceneField]
     private TextAlignment alignment = TextAlignment.MiddleCenter;
+
+    // Every text gets a rim in the opposite tone, so it reads over sky, ground and panels alike.
+    [SceneField("Thickness of the rim drawn around the letters in the opposite tone, in canvas units; 0 for none")]
+    private float outline = DefaultOutline;
 
     // The drawing side's UTF-8 copy of the text, redone only when the text changes.
     internal byte[]? EncodedText;
@@ -55,6 +61,12 @@ public sealed class TextLabel : UiGraphic
     {
         get => fontSize;
         set => fontSize = value;
+    }
+
+    public float Outline
+    {
+        get => outline;
+        set => outline = value;
     }
 
     public TextAlignment Alignment

@@ -26,6 +26,14 @@ internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer wind
     private const int CornerSegments = 8;
 
     private static readonly RgbaColor FocusColor = new(0.35f, 0.65f, 1f);
+    private static readonly RgbaColor RimDark = new(0.05f, 0.06f, 0.08f);
+
+    // Eight directions around the letters, the diagonals shortened to keep the rim round.
+    private static readonly Vector2[] RimTaps =
+    [
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7f, 0.7f), new(-0.7f, 0.7f), new(0.7f, -0.7f), new(-0.7f, -0.7f),
+    ];
 
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private Font font;
@@ -167,9 +175,32 @@ internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer wind
             var measured = label.Measured;
             (float across, float down) = Placement(label.Alignment);
             var at = new Vector2(target.X + (target.Width - measured.X) * across, target.Y + (target.Height - measured.Y) * down);
+            float rim = label.Outline * scale;
+            if (rim > 0f)
+            {
+                // Whole pixels at least, so that the rim survives a small window.
+                rim = MathF.Max(2f, MathF.Round(rim));
+                var rimColor = ToColor(RimOf(label.Color), alpha);
+                for (int i = 0; i < RimTaps.Length; i++)
+                {
+                    var tap = at + RimTaps[i] * rim;
+                    Raylib.DrawTextEx(font, (sbyte*)text, tap, size, 0f, rimColor);
+                    Recorder?.Add(new UiDrawCommand(UiDrawKind.Text, new Rectangle(tap.X, tap.Y, 0, 0), rimColor, Size: size, Font: font, Text: bytes[..(Array.IndexOf(bytes, (byte)0) + 1)]));
+                }
+            }
             Raylib.DrawTextEx(font, (sbyte*)text, at, size, 0f, ToColor(label.Color, alpha));
             Recorder?.Add(new UiDrawCommand(UiDrawKind.Text, new Rectangle(at.X, at.Y, 0, 0), ToColor(label.Color, alpha), Size: size, Font: font, Text: bytes[..(Array.IndexOf(bytes, (byte)0) + 1)]));
         }
+    }
+
+    /// <summary>Near-black around light letters, white around dark ones: either is 4.5:1 or more against the letters.</summary>
+    internal static RgbaColor RimOf(RgbaColor text) => RelativeLuminance(text) >= 0.2f ? RimDark : RgbaColor.White;
+
+    /// <summary>The sRGB relative luminance, 0 for black and 1 for white, as contrast ratios are reckoned.</summary>
+    public static float RelativeLuminance(RgbaColor c)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
     }
 
     private static (float Across, float Down) Placement(TextAlignment alignment) => alignment switch

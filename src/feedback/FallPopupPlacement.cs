@@ -1,0 +1,106 @@
+using System.Numerics;
+using Rollout.Platform.Core;
+using Rollout.Platform.Data;
+using Rollout.Platform.Render;
+using Rollout.Platform.UI;
+
+namespace Rollout.Feedback;
+
+/// <summary>
+/// Keeps the fall popup off the rider: each frame it is shown, the popup goes above the rider's box on screen
+/// when it fits there, else below, and stays on the side it took while that side still has room, so it does
+/// not hop while the ragdoll tumbles. Sits on the object that is shown after a fall.
+/// </summary>
+public sealed class FallPopupPlacement : Component, IAfterFrame
+{
+    [SceneField("The panel that is moved: its rectangle is anchored at the middle of the screen")]
+    private UiRect? popup;
+
+    [SceneField("The rider's objects, found by name: the posed rider and the ragdoll that takes its place")]
+    private string rider = "Skater";
+
+    [SceneField]
+    private string ragdoll = "Ragdoll";
+
+    [SceneField("Space kept between the rider and the popup, in canvas units")]
+    private float margin = 24f;
+
+    private readonly List<MeshRenderer> renderers = [];
+    private bool below;
+
+    /// <summary>The rider's box on screen as last measured (pixels, y up from the bottom), empty when unseen.</summary>
+    public PixelRect RiderBox { get; private set; }
+
+    public UiRect? Popup => popup;
+
+    public void OnAfterFrame()
+    {
+        if (popup == null || !SceneObject.ActiveInHierarchy || RenderScene.For(Engine).MainCamera is not { } camera)
+        {
+            return;
+        }
+        var screen = Engine.Input.ScreenSize;
+        RiderBox = MeasureRider(camera, screen);
+        float scale = popup.Canvas?.ScaleFactor ?? 1f;
+        float height = popup.SizeDelta.Y * scale;
+        float gap = margin * scale;
+        if (RiderBox.Width <= 0)
+        {
+            popup.AnchoredPosition = Vector2.Zero;
+            return;
+        }
+        float roomAbove = screen.Y - (RiderBox.Y + RiderBox.Height) - gap;
+        float roomBelow = RiderBox.Y - gap;
+        if (below ? roomBelow < height && roomAbove >= height : roomAbove < height && roomBelow >= height)
+        {
+            below = !below;
+        }
+        else if (roomAbove < height && roomBelow < height)
+        {
+            below = roomBelow > roomAbove;
+        }
+        float centre = below
+            ? MathF.Max(height / 2, RiderBox.Y - gap - height / 2)
+            : MathF.Min(screen.Y - height / 2, RiderBox.Y + RiderBox.Height + gap + height / 2);
+        popup.AnchoredPosition = new Vector2(popup.AnchoredPosition.X, (centre - screen.Y / 2) / scale);
+    }
+
+    private PixelRect MeasureRider(Camera camera, Vector2 screen)
+    {
+        renderers.Clear();
+        foreach (string name in (ReadOnlySpan<string>)[rider, ragdoll])
+        {
+            if (name.Length > 0 && Engine.Scenes.Find(name) is { ActiveInHierarchy: true } found)
+            {
+                found.GetComponentsInChildren(results: renderers);
+            }
+        }
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var r in renderers)
+        {
+            if (!r.IsActiveAndEnabled || r.Mesh is not { } mesh)
+            {
+                continue;
+            }
+            var (lo, hi) = mesh.Bounds();
+            var toWorld = r.Transform.LocalToWorld;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = new Vector3((corner & 1) == 0 ? lo.X : hi.X, (corner & 2) == 0 ? lo.Y : hi.Y, (corner & 4) == 0 ? lo.Z : hi.Z);
+                var p = camera.WorldToScreenPoint(Vector3.Transform(local, toWorld), screen);
+                if (p.Z > 0)
+                {
+                    min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                    max = Vector2.Max(max, new Vector2(p.X, p.Y));
+                }
+            }
+        }
+        if (min.X > max.X)
+        {
+            return default;
+        }
+        // Screen points run down from the top; the UI's rectangles run up from the bottom.
+        return new PixelRect(min.X, screen.Y - max.Y, max.X - min.X, max.Y - min.Y);
+    }
+}
