@@ -57,7 +57,12 @@ public sealed class FallPopupTests
 
     private static void WatchPopup(Engine engine, Vector2 screen)
     {
-        var placement = engine.Scenes.ActiveScene.Roots.SelectMany(r => r.GetComponentsInChildren<Feedback.FallPopupPlacement>()).Single();
+        var placement = engine.Scenes.ActiveScene.Roots.SelectMany(r => r.GetComponentsInChildren<Feedback.FallPopupPlacement>(includeInactive: true)).Single();
+        // The popup may follow the fall after a moment (the fall's reason shows first).
+        for (int wait = 0; wait < 180 && !placement.SceneObject.ActiveInHierarchy; wait++)
+        {
+            engine.RunFrame();
+        }
         Assert.True(placement.SceneObject.ActiveInHierarchy, "no fall popup");
         for (int frame = 0; frame < FramesWatched; frame++)
         {

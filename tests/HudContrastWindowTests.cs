@@ -17,6 +17,7 @@ namespace Rollout.Tests;
 /// that only ground does, and after a fall with the popup shown. The contrast is taken between the letters'
 /// colour and the pixels two pixels out from them, where the rim or the panel behind the text lies.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class HudContrastWindowTests
 {
     private const double Required = 4.5;
@@ -53,7 +54,8 @@ public sealed class HudContrastWindowTests
             }
             shake.RestRotation = rest;
             Assert.True(game.Harness.RunUntil(() => !MovementControllerCareer.Exists, 900), "the skater never fell");
-            game.Harness.Frames(20);
+            Assert.True(game.Harness.RunUntil(() => game.Engine.Scenes.Find("RestartArea")?.ActiveInHierarchy == true, 180), "no fall popup");
+            game.Harness.Frames(10);
             var fallen = Measure(game, Shot(window, game, Path.Combine(folder, "fall.png"), out int fw), fw, height, "fall");
             Assert.Contains(fallen, m => m.Contains("You fell!", StringComparison.Ordinal));
             Assert.Contains(fallen, m => m.Contains("Try again", StringComparison.Ordinal));

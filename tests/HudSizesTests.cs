@@ -71,7 +71,8 @@ public sealed class HudSizesTests
             for (int j = i + 1; j < controls.Count; j++)
             {
                 var (a, b) = (controls[i].Rect, controls[j].Rect);
-                bool overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+                // Rectangles that only touch, to within a rounding, do not overlap.
+                bool overlap = a.X < b.X + b.Width - 0.5f && b.X < a.X + a.Width - 0.5f && a.Y < b.Y + b.Height - 0.5f && b.Y < a.Y + a.Height - 0.5f;
                 Assert.False(overlap, $"{when}: {controls[i].Name} {a} overlaps {controls[j].Name} {b} at {width}x{height}");
             }
         }
