@@ -52,6 +52,9 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
         foreach (var clip in clips)
         {
             soundDict[clip.Name] = clip;
+            // Made now, at start-up: made at its first play, a sound would cost that frame its whole samples
+            // (the crash, a third of a megabyte, in the frame of the first fall).
+            _ = clip.Samples;
         }
         Engine.Scenes.ActiveSceneChanged += OnSceneChanged;
     }
