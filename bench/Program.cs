@@ -4,7 +4,7 @@ using System.Text;
 namespace Rollout.Bench;
 
 /// <summary>
-/// Benchmarks: <c>dotnet run -c Release --project bench [-- core save fuzz kill ...]</c>. Prints one table and writes it to
+/// Benchmarks: <c>dotnet run -c Release --project bench [-- core save fuzz kill pairs ...]</c>. Prints one table and writes it to
 /// docs/performance.md when run from the repository.
 /// </summary>
 public static class Program
@@ -52,6 +52,7 @@ public static class Program
         ("save", () => SaveCodecBench.Run()),
         ("fuzz", () => SaveFuzzBench.Run()),
         ("kill", () => SaveKillBench.Run()),
+        ("pairs", () => TwoGamesBench.Run()),
         ("render", () => RenderBench.Run()),
         ("memory", () => ScenesBench.Memory()),
         ("soak", () => ScenesBench.Soak()),

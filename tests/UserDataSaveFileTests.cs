@@ -231,4 +231,25 @@ public sealed class UserDataSaveFileTests : UserDataTestsBase
         Assert.Equal(4, ReadSaved()["LevelCounter"]);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void Save_ThroughASymbolicLink_ReplacesTheLinkedFileAndKeepsTheLink()
+    {
+        // A player who keeps the save elsewhere (a synced folder) links it into the data folder.
+        string elsewhere = Path.Combine(Folder, "synced");
+        Directory.CreateDirectory(elsewhere);
+        string target = Path.Combine(elsewhere, "career.data");
+        File.WriteAllBytes(target, ValidCareerFile);
+        File.CreateSymbolicLink(SavePath, target);
+
+        UserData.Load(TestCatalogue.Career);
+        Assert.Equal(14, UserData.GetLevelCounter());
+        PlayLevels(1);
+
+        Assert.Equal(target, new FileInfo(SavePath).LinkTarget);
+        Assert.True(SaveFileReader.TryDecode(File.ReadAllBytes(target), out var saved, out string? problem), problem);
+        Assert.Equal(15, saved["LevelCounter"]);
+        Assert.Equal(["career.data"], Directory.GetFiles(elsewhere).Select(Path.GetFileName));
+        Assert.Empty(Errors);
+    }
 }
