@@ -36,4 +36,31 @@ public sealed class StaticStateTests
 
         Assert.Empty(found);
     }
+
+    // The same for every engine: caches of what the types themselves declare (behind a lock), and a
+    // fixed set of names that nothing writes.
+    private static readonly HashSet<string> TypeFactCaches =
+    [
+        "Rollout.Platform.Data.DataFields.cache",
+        "Rollout.Platform.Core.ScheduledCalls.methods",
+        "Rollout.Platform.Data.SceneBuilder.ObjectKeys",
+    ];
+
+    private static readonly Type[] Collections = [typeof(List<>), typeof(Dictionary<,>), typeof(HashSet<>), typeof(Queue<>), typeof(Stack<>)];
+
+    [Theory]
+    [MemberData(nameof(Assemblies))]
+    public void NoStaticCollection_HoldsRunState(string assembly)
+    {
+        var found = Assembly.Load(assembly).GetTypes()
+            .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute)))
+            .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Where(f => f.FieldType.IsGenericType && Collections.Contains(f.FieldType.GetGenericTypeDefinition()))
+                .Select(f => t.FullName + "." + f.Name))
+            .Where(name => !TypeFactCaches.Contains(name))
+            .Order()
+            .ToArray();
+
+        Assert.Empty(found);
+    }
 }
