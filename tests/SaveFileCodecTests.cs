@@ -142,7 +142,7 @@ public sealed class SaveFileCodecTests
     {
         { "an Int64 index", Dictionary(("CurrentLevelIndex", new Int64Value(3))), "\"CurrentLevelIndex\" holds a value of type Int64" },
         { "a string queue", Dictionary(("LevelsQueue", new StringValue("0,1,2"))), "\"LevelsQueue\" holds a string" },
-        { "an Int64 queue", Dictionary(("LevelsQueue", new Int64Array([0, 1]))), "\"LevelsQueue\"" },
+        { "an Int64 queue", Dictionary(("LevelsQueue", new Int64Array([0, 1]))), "\"LevelsQueue\" holds an ArraySinglePrimitive record, not" },
         { "a null counter", Dictionary(("LevelCounter", new NullValue())), "\"LevelCounter\" holds null" },
         { "a key twice", Dictionary(("LevelCounter", new Int32Value(1)), ("LevelCounter", new Int32Value(2))), "appears twice" },
         { "entries under a zero HashSize", Dictionary(new Shape { HashSize = 0 }, ("LevelCounter", new Int32Value(1))), "\"HashSize\" is 0" },
