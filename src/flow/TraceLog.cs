@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Rollout.Platform.Core;
@@ -101,7 +102,8 @@ public sealed class TraceLog(EngineLog log) : IDisposable
     {
         w.WriteStartObject();
         w.WriteNumber("frame", frame);
-        w.WriteNumber("time", Math.Round(time, 4));
+        w.WritePropertyName("time");
+        WriteNumber(w, Math.Round(time, 4));
         w.WriteString("scene", scene);
         w.WriteString("mode", mode);
         w.WriteString("state", state);
@@ -119,9 +121,38 @@ public sealed class TraceLog(EngineLog log) : IDisposable
     private static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
     {
         w.WriteStartArray(name);
-        w.WriteNumberValue(MathF.Round(v.X, 4));
-        w.WriteNumberValue(MathF.Round(v.Y, 4));
-        w.WriteNumberValue(MathF.Round(v.Z, 4));
+        WriteNumber(w, MathF.Round(v.X, 4));
+        WriteNumber(w, MathF.Round(v.Y, 4));
+        WriteNumber(w, MathF.Round(v.Z, 4));
         w.WriteEndArray();
+    }
+
+    /// <summary>
+    /// A number, or a skater gone wrong (NaN, an infinity) as the text .NET gives it, which JSON readers take
+    /// with named floating-point literals: the trace is most wanted exactly when the physics blew up.
+    /// </summary>
+    private static void WriteNumber(Utf8JsonWriter w, double value)
+    {
+        if (double.IsFinite(value))
+        {
+            w.WriteNumberValue(value);
+        }
+        else
+        {
+            w.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    // Floats as floats, so 0.2975 stays "0.2975" and does not widen to the double nearest it.
+    private static void WriteNumber(Utf8JsonWriter w, float value)
+    {
+        if (float.IsFinite(value))
+        {
+            w.WriteNumberValue(value);
+        }
+        else
+        {
+            w.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
+        }
     }
 }
