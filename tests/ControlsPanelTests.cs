@@ -108,6 +108,50 @@ public sealed class ControlsPanelTests : IDisposable
         Assert.Empty(game.Harness.Errors);
     }
 
+    public static TheoryData<string, string, string> ShellActions => new()
+    {
+        // action, its shipped key, the key it is moved to
+        { ControlActions.Pause, "Escape", "P" },
+        { ControlActions.ToggleFullscreen, "F11", "F10" },
+    };
+
+    /// <summary>Pauses in a level or switches the window, whichever the action does; true when it happened.</summary>
+    private bool Works(string action, string key, HeadlessWindow window)
+    {
+        bool paused = game.Engine.Paused;
+        var mode = window.Mode;
+        Play("0 down " + key + "\n1 up " + key);
+        game.Frames(3);
+        bool worked = action == ControlActions.Pause ? game.Engine.Paused != paused : window.Mode != mode;
+        if (action == ControlActions.Pause && game.Engine.Paused)
+        {
+            game.Click("ResumeButton");
+        }
+        return worked;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShellActions))]
+    public void ShellAction_MovedToAnotherKey_WorksByThatKeyAlone(string action, string shipped, string moved)
+    {
+        var window = new HeadlessWindow();
+        game.Engine.Window = window;
+        Open();
+        Assert.Equal(shipped, Bound(action)[0]);
+        game.Click(ControlsPanel.RowPrefix + action);
+        Play("0 down " + moved + "\n1 up " + moved);
+        game.Frames(3);
+        Assert.Equal(moved, Bound(action)[0]);
+        Assert.Equal(moved, SavedBindings()![action][0]);
+
+        game.Click("ControlsBackButton");
+        game.Click("CareerButton");
+        Assert.True(game.Harness.RunUntil(() => Career.MovementControllerCareer.Exists, 30));
+        Assert.False(Works(action, shipped, window), shipped + " still works " + action);
+        Assert.True(Works(action, moved, window), moved + " does not work " + action);
+        Assert.Empty(game.Harness.Errors);
+    }
+
     [Fact]
     public void PauseMenu_SettingsControls_RebindsWhilePaused_EscapeCancelsTheWaitThenStepsBack()
     {

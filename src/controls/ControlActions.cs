@@ -1,7 +1,17 @@
+using Rollout.Platform.Input;
+
 namespace Rollout.Controls;
 
-/// <summary>One of the game's input actions: its name, the modes that use it, and what the player reads for it.</summary>
-public sealed record ControlAction(string Name, ControlMode Modes, string Shown, bool IsAxis = false);
+/// <summary>
+/// One of the game's input actions: its name, the modes that use it, and what the player reads for it. A
+/// shell action (pause, back, full screen) has its shipped key here rather than in KeyConfig, so a broken
+/// bindings file never takes away the way out of a level or a menu.
+/// </summary>
+public sealed record ControlAction(string Name, ControlMode Modes, string Shown, bool IsAxis = false, Key ShellKey = Key.None)
+{
+    /// <summary>Bound with the menus, before any level's input source reads KeyConfig: the shell and menu actions.</summary>
+    public bool BoundWithMenus => ShellKey != Key.None || (Modes & ControlMode.Menus) != 0;
+}
 
 /// <summary>
 /// The game's input actions, in the order the controls screen lists them. The keyboard sources of both
@@ -28,6 +38,7 @@ public static class ControlActions
     public const string MenuDown = "MenuDown";
     public const string Confirm = "Confirm";
     public const string Back = "Back";
+    public const string ToggleFullscreen = "ToggleFullscreen";
 
     /// <summary>The trick actions that pick the current radial menu's entries, in order.</summary>
     public static readonly string[] MenuTricks = [Trick1, Trick2, Trick3, Trick4];
@@ -47,11 +58,12 @@ public static class ControlActions
         new(Ollie, ControlMode.Career, "Ollie"),
         new(GrindDrop, ControlMode.Career, "GrindDrop"),
         new(Restart, ControlMode.Both, "restart"),
-        new(Pause, ControlMode.Both, "pause"),
+        new(Pause, ControlMode.Both, "pause", ShellKey: Key.Escape),
         new(MenuUp, ControlMode.Menus, "menu: up"),
         new(MenuDown, ControlMode.Menus, "menu: down"),
         new(Confirm, ControlMode.Menus, "menu: choose"),
-        new(Back, ControlMode.Menus, "menu: back"),
+        new(Back, ControlMode.Menus, "menu: back", ShellKey: Key.Escape),
+        new(ToggleFullscreen, ControlMode.Everywhere, "full screen", ShellKey: Key.F11),
     ];
 
     public static ControlAction? Find(string name)

@@ -38,8 +38,9 @@ public static class ControlBindings
     }
 
     /// <summary>
-    /// The menu actions alone, for a menu that comes before any input source: they have no keys, so the
-    /// keyboard bindings file is not read for them (a broken one is reported once, by the first source).
+    /// The menu and shell actions alone (<see cref="ControlAction.BoundWithMenus"/>), for a menu or the shell
+    /// before any input source: their keys are not in the keyboard bindings file, so it is not read for them
+    /// (a broken one is reported once, by the first source).
     /// </summary>
     public static void EnsureMenuActions(Engine engine, IReadOnlyDictionary<string, string[]>? player)
     {
@@ -51,7 +52,7 @@ public static class ControlBindings
         var noKeys = new KeyboardConfig();
         foreach (var info in ControlActions.All)
         {
-            if (info.Modes != ControlMode.Menus)
+            if (!info.BoundWithMenus)
             {
                 continue;
             }
@@ -60,7 +61,7 @@ public static class ControlBindings
         }
     }
 
-    /// <summary>The shipped bindings of an action: its KeyConfig key, then its PadConfig list.</summary>
+    /// <summary>The shipped bindings of an action: its KeyConfig key (or its own shell key), then its PadConfig list.</summary>
     public static List<InputBinding> Shipped(string action, KeyboardConfig keys, GamepadConfig pad)
     {
         var list = new List<InputBinding>();
@@ -76,7 +77,7 @@ public static class ControlBindings
             ControlActions.Trick2 => keys.Trick2,
             ControlActions.Trick3 => keys.Trick3,
             ControlActions.Trick4 => keys.Trick4,
-            _ => Key.None,
+            _ => ControlActions.Find(action)?.ShellKey ?? Key.None,
         };
         if (key != Key.None)
         {

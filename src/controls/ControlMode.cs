@@ -10,4 +10,7 @@ public enum ControlMode
 
     /// <summary>The menus (main menu, pause menu) with the pad; never at the same time as riding.</summary>
     Menus = 4,
+
+    /// <summary>Riding and the menus alike (the full-screen switch): shares a key with nothing.</summary>
+    Everywhere = Both | Menus,
 }

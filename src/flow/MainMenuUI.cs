@@ -11,7 +11,7 @@ namespace Rollout.Flow;
 /// <summary>
 /// The main menu's buttons: the career, a second screen with one button per sandbox park, the settings,
 /// the controls and quit. Every start goes through the level manager, which leaves the menu through a scene
-/// load. Escape on the sandbox screen, the settings or the controls goes back to the main screen (unless the
+/// load. "Back" (Escape, the pad's right face button) on the sandbox screen, the settings or the controls goes back to the main screen (unless the
 /// controls screen is waiting for a key); on the main screen it does nothing, as quitting is the quit
 /// button's alone.
 /// </summary>
@@ -46,8 +46,8 @@ public sealed class MainMenuUI : Component, IFrameUpdate
 
     public void OnFrame()
     {
-        // While the controls screen waits for a key, Escape is its cancel, not the way back.
-        bool back = Engine.Input.WasPressed(Key.Escape) || Engine.Actions.Find(ControlActions.Back) is { Pressed: true };
+        // While the controls screen waits for a key, its Escape is a cancel, not the way back.
+        bool back = Engine.Actions.Find(ControlActions.Back) is { Pressed: true };
         if (!back || menuScreen is not { ActiveSelf: false } || controlsPanel is { TakesKeys: true })
         {
             return;

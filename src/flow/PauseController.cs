@@ -1,14 +1,17 @@
 using System.Numerics;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
+using Rollout.Controls;
 using Rollout.Platform.Input;
+using Rollout.Settings;
 
 namespace Rollout.Flow;
 
 /// <summary>
-/// Pauses a career level or a park: Escape (or the window losing focus) stops game time, physics, routines,
-/// sounds and effects, and shows the pause menu; Escape again resumes (or, from the settings, goes back to
-/// the menu). Lives in the start scene and puts a pause menu into every level scene as it loads.
+/// Pauses a career level or a park: the "Pause" action (Escape, the pad's Start) or the window losing focus
+/// stops game time, physics, routines, sounds and effects, and shows the pause menu; "Pause" again, or
+/// "Back" (Escape, the pad's right face button), resumes (or, from the settings, goes back to the menu).
+/// Lives in the start scene and puts a pause menu into every level scene as it loads.
 /// </summary>
 /// <remarks>
 /// The engine applies a pause from the next frame on, and a paused frame takes no game time: a run paused
@@ -18,12 +21,6 @@ public sealed class PauseController : MonoSingleton<PauseController>, IFrameUpda
 {
     [SceneField("The pause menu put into each level scene: a canvas with a PauseMenuUI")]
     private Template? pauseMenuTemplate;
-
-    /// <summary>The input action that pauses and resumes, besides Escape.</summary>
-    public const string PauseAction = "Pause";
-
-    /// <summary>The input action that steps back in the menus (the pad's right face button).</summary>
-    public const string BackAction = "Back";
 
     private PauseMenuUI? menu;
     private bool wasFocused = true;
@@ -60,10 +57,9 @@ public sealed class PauseController : MonoSingleton<PauseController>, IFrameUpda
             }
             wasFocused = focused;
         }
-        // Escape always; the "Pause" action too once the controls define it (the pad's Start).
-        // The pad's back button only while paused: in the game it is a trick.
-        if (Engine.Input.WasPressed(Key.Escape) || Engine.Actions.Find(PauseAction) is { Pressed: true }
-            || (Engine.Paused && Engine.Actions.Find(BackAction) is { Pressed: true }))
+        ControlBindings.EnsureMenuActions(Engine, SettingsManager.CurrentOrDefault.Bindings);
+        // "Back" only while paused: in the game the pad's back button is a trick.
+        if (Engine.Actions[ControlActions.Pause].Pressed || (Engine.Paused && Engine.Actions[ControlActions.Back].Pressed))
         {
             TogglePause();
         }

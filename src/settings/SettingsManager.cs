@@ -1,3 +1,4 @@
+using Rollout.Controls;
 using Rollout.Feedback;
 using Rollout.Flow;
 using Rollout.Platform.Core;
@@ -9,7 +10,7 @@ namespace Rollout.Settings;
 /// <summary>
 /// Owns the player's settings for the run: loads "settings.json" from the data folder when the start scene
 /// is created, before any other component's first frame, applies them (sound, window, frame rate) and
-/// applies every change at once. F11 and Alt+Enter switch between a window and the full screen, in every
+/// applies every change at once. "ToggleFullscreen" (F11) and Alt+Enter switch between a window and the full screen, in every
 /// scene and while paused. Lives across every scene change.
 /// </summary>
 /// <remarks>
@@ -50,9 +51,11 @@ public sealed class SettingsManager : MonoSingleton<SettingsManager>, IFrameUpda
 
     public void OnFrame()
     {
+        ControlBindings.EnsureMenuActions(Engine, Store.Current.Bindings);
+        // Alt+Enter is the desktop's own chord for the same switch: a pair of keys, not a rebindable binding.
         var input = Engine.Input;
         bool alt = input.IsHeld(Key.LeftAlt) || input.IsHeld(Key.RightAlt);
-        if (input.WasPressed(Key.F11) || (alt && input.WasPressed(Key.Enter)))
+        if (Engine.Actions[ControlActions.ToggleFullscreen].Pressed || (alt && input.WasPressed(Key.Enter)))
         {
             Store.Update(s => s with { WindowMode = s.WindowMode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed });
         }
