@@ -172,6 +172,23 @@ public sealed class DataFileTests : IDisposable
     }
 
     [Fact]
+    public void TryReplace_LinkIntoAMissingFolder_FailsWithoutCreatingIt()
+    {
+        string link = PathOf("data.bin");
+        string nowhere = PathOf(Path.Combine("gone", "deeper"));
+        File.CreateSymbolicLink(link, Path.Combine(nowhere, "real.bin"));
+        var file = new DataFile(link, Limit);
+
+        Assert.Null(Load(file));
+        Assert.False(file.TryReplace([1], out string? problem));
+
+        Assert.StartsWith("Could not find a part of the path", problem);
+        Assert.False(Directory.Exists(PathOf("gone")));
+        Assert.NotNull(new FileInfo(link).LinkTarget);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
     public void Load_FileThatCannotBeKeptAside_BlocksWritingSoItIsNeverOverwritten()
     {
         string path = PathOf("data.bin");

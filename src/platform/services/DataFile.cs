@@ -18,8 +18,8 @@ namespace Rollout.Platform.Services;
 /// on Linux the folder is then synced, so a power cut right after a save keeps it. A failed write deletes
 /// only this process's temporary file; left-overs of processes that are gone are removed on the next write.</para>
 /// <para>A symbolic link stays a link: its final target is what gets replaced, through a temporary file in the
-/// target's folder (a rename cannot cross folders). A link whose target folder cannot be written is a failed
-/// write like any other, one error line, and the target keeps its bytes.</para>
+/// target's folder (a rename cannot cross folders). A link whose target folder is missing or cannot be
+/// written is a failed write like any other, one error line, and the target keeps its bytes.</para>
 /// <para>Keeping aside: an unusable file is renamed "&lt;name&gt;.corrupt-yyyyMMdd-HHmmss" ("-2", "-3", ... within
 /// one second) with one error line. For a link, the link itself is renamed and what it points to is left
 /// alone (it may be a device, or someone else's file); the next write then makes a regular file. When even that fails, writing is blocked for the
@@ -109,7 +109,12 @@ public sealed class DataFile(string path, int maxBytes)
         {
             string target = FinalTarget();
             string folder = System.IO.Path.GetDirectoryName(target) ?? ".";
-            Directory.CreateDirectory(folder);
+            // The file's own folder is made when missing; a link's target folder never is: a link must not
+            // be a way to make the game create folders wherever it points.
+            if (target == Path)
+            {
+                Directory.CreateDirectory(folder);
+            }
             RemoveStaleTemporaries(target);
             temporary = TemporaryPathOf(target);
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
