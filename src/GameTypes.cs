@@ -99,7 +99,8 @@ public static class GameTypes
         r.RegisterNames(AnimationController.ParameterNames,
             MovementControllerCareer.PumpParameter, MovementControllerCareer.FakieParameter,
             MovementControllerSandbox.PumpParameter, MovementControllerSandbox.FakieParameter);
-        r.RegisterNames(FloatingTextManager.TextNames, FloatingTextManager.PerfectJumpText, FloatingTextManager.FallText);
+        r.RegisterNames(FloatingTextManager.TextNames, FloatingTextManager.PerfectJumpText, FloatingTextManager.FallText,
+            CareerAirTurns.HalfTurnText, CareerAirTurns.FullTurnText);
 
         return r;
     }

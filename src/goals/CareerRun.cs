@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Rollout.Career;
 using Rollout.Controls;
+using Rollout.Feedback;
 using Rollout.Flow;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
@@ -33,6 +34,7 @@ public sealed class CareerRun : MonoSingleton<CareerRun>, IPhysicsStep, IFrameUp
     private TextLabel? resultsText;
 
     private readonly RunClock clock = new();
+    private readonly CareerAirTurns airTurns = new();
     private UIHandlerCareer? hud;
     private CareerAttempt? attempt;
     private string level = "";
@@ -50,8 +52,10 @@ public sealed class CareerRun : MonoSingleton<CareerRun>, IPhysicsStep, IFrameUp
     /// <summary>The level this run is on: the level manager's, or the scene's name in a scene opened alone.</summary>
     public string Level => level;
 
+    /// <summary>Half turns in the air landed safely in this run.</summary>
     public int HalfTurns => halfTurns;
 
+    /// <summary>Full turns (two halves or more) in the air landed safely in this run.</summary>
     public int FullTurns => fullTurns;
 
     /// <summary>Falls since the level was started, this run's included.</summary>
@@ -96,6 +100,25 @@ public sealed class CareerRun : MonoSingleton<CareerRun>, IPhysicsStep, IFrameUp
         {
             steps++;
         }
+        switch (airTurns.Step(skater.StateName, skater.DeckRig.Rotation, skater.HasFallen))
+        {
+            case AirTurn.Half:
+                halfTurns++;
+                ShowText(CareerAirTurns.HalfTurnText);
+                break;
+            case AirTurn.Full:
+                fullTurns++;
+                ShowText(CareerAirTurns.FullTurnText);
+                break;
+        }
+    }
+
+    private static void ShowText(string text)
+    {
+        if (FloatingTextManager.Exists)
+        {
+            FloatingTextManager.I.Show(text);
+        }
     }
 
     public void OnFrame()
@@ -103,19 +126,6 @@ public sealed class CareerRun : MonoSingleton<CareerRun>, IPhysicsStep, IFrameUp
         if (timerText != null && running)
         {
             timerText.Text = clock.Text(RunTime);
-        }
-    }
-
-    /// <summary>Counts a half or full air turn landed safely.</summary>
-    internal void CountAirTurn(bool full)
-    {
-        if (full)
-        {
-            fullTurns++;
-        }
-        else
-        {
-            halfTurns++;
         }
     }
 
