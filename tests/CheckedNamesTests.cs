@@ -28,7 +28,7 @@ public sealed class CheckedNamesTests
         { "scenes", Sounds, "Jingle", null }, // a WAV file of that name is in the fixture's assets
         { "scenes", Sounds, "Rol", "objects[0].components[0].clips[1].name: unknown sound \"Rol\" (known: Crash, Grind, Land, Roll, Takeoff, Wheels_Spin, or a file \"Rol.wav\" in content/assets)" },
         { "scenes", Texts, "fall!", null },
-        { "scenes", Texts, "perfect jump", "objects[0].components[0].configs[0].Text: unknown floating text \"perfect jump\" (known: fall!, perfect jump!)" },
+        { "scenes", Texts, "perfect jump", "objects[0].components[0].configs[0].Text: unknown floating text \"perfect jump\" (known: Full turn!, Half turn!, fall!, perfect jump!)" },
         { "scenes", Picture, "Knob.png", null },
         { "scenes", Picture, "", null }, // a plain fill
         { "scenes", Picture, "Knb.png", "objects[0].children[0].components[1].texture: unknown image file \"Knb.png\" (there is no file \"Knb.png\" in content/assets)" },

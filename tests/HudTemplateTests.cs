@@ -28,7 +28,7 @@ public sealed class HudTemplateTests : IDisposable
     {
         // The shipped templates and bindings, in a content folder of the test's own.
         string shipped = ContentStore.FindContentRoot();
-        foreach (var name in new[] { "CareerHud", "SandboxHud" })
+        foreach (var name in new[] { "CareerHud", "SandboxHud", "FloatingText" })
         {
             content.Template(name, File.ReadAllText(Path.Combine(shipped, "templates", name + ".json")));
         }
