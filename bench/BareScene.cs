@@ -409,6 +409,10 @@ internal sealed unsafe class BareScene : IDisposable
             Set("ambientSky", lights.AmbientSky);
             Set("ambientGround", lights.AmbientGround);
             Set("viewPosition", viewPosition);
+            if (Location("fogColor") is var fog and >= 0)
+            {
+                Raylib.SetShaderValue(Shader, fog, lights.Fog, ShaderUniformDataType.Vec4);
+            }
             if (pointLights > 0)
             {
                 fixed (Vector4* positions = lights.PointPositions)

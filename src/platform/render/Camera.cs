@@ -37,6 +37,9 @@ public sealed class Camera : Component
     [SceneField("Sky colour at the bottom of the screen.")]
     private RgbaColor skyBottom = new(0.82f, 0.88f, 0.94f);
 
+    [SceneField("Haze toward the sky's bottom colour, per metre: 0 for none, 0.01 a light haze at 100 m.")]
+    private float fogDensity = 0.008f;
+
     [SceneField("With several cameras the lowest depth draws the scene.")]
     private int depth;
 
@@ -80,6 +83,12 @@ public sealed class Camera : Component
     {
         get => skyBottom;
         set => skyBottom = value;
+    }
+
+    public float FogDensity
+    {
+        get => fogDensity;
+        set => fogDensity = value;
     }
 
     public int Depth

@@ -9,11 +9,15 @@ namespace Rollout.Platform.Render;
 /// </summary>
 public sealed class DirectionalLight : Light
 {
+    // Bright enough that a face turned from the sun keeps its colour instead of going near-black.
+    public static readonly RgbaColor DefaultAmbientSky = new(0.56f, 0.6f, 0.68f);
+    public static readonly RgbaColor DefaultAmbientGround = new(0.42f, 0.39f, 0.35f);
+
     [SceneField("Ambient light from above.")]
-    private RgbaColor ambientSky = new(0.42f, 0.45f, 0.52f);
+    private RgbaColor ambientSky = DefaultAmbientSky;
 
     [SceneField("Ambient light from below.")]
-    private RgbaColor ambientGround = new(0.24f, 0.22f, 0.2f);
+    private RgbaColor ambientGround = DefaultAmbientGround;
 
     public RgbaColor AmbientSky
     {

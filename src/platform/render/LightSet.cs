@@ -19,6 +19,9 @@ internal sealed class LightSet
     public Vector3 SunColor;
     public Vector3 AmbientSky;
     public Vector3 AmbientGround;
+
+    /// <summary>The haze: its colour, and its density per metre in w (0 for none).</summary>
+    public Vector4 Fog;
     public int PointCount;
     public readonly Vector4[] PointPositions = new Vector4[PointLight.MaxDrawn];
     public readonly Vector4[] PointColors = new Vector4[PointLight.MaxDrawn];
@@ -51,8 +54,8 @@ internal sealed class LightSet
         {
             SunDirection = DefaultSunDirection;
             SunColor = new Vector3(0.75f);
-            AmbientSky = new Vector3(0.42f, 0.45f, 0.52f);
-            AmbientGround = new Vector3(0.24f, 0.22f, 0.2f);
+            AmbientSky = Rgb(DirectionalLight.DefaultAmbientSky);
+            AmbientGround = Rgb(DirectionalLight.DefaultAmbientGround);
         }
         PointCount = count;
         for (int i = 0; i < PointLight.MaxDrawn; i++)
@@ -71,6 +74,9 @@ internal sealed class LightSet
             }
         }
     }
+
+    /// <summary>The camera's haze: toward its horizon colour, at its density.</summary>
+    public void SetFog(Camera camera) => Fog = new Vector4(Rgb(camera.SkyBottom), MathF.Max(0f, camera.FogDensity));
 
     /// <summary>Whether one of this frame's point lights reaches into the sphere at <paramref name="centre"/>.</summary>
     public bool Reaches(Vector3 centre, float radius)

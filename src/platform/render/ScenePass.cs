@@ -48,6 +48,7 @@ internal sealed class ScenePass : IDisposable
         var (near, far) = camera.ClipRange;
         var view = new ViewVolume(cameraPosition, camera.Transform.Rotation, camera.FieldOfView, width / (float)Math.Max(1, height), near, far);
         lights.Gather(scene.Lights, cameraPosition, view);
+        lights.SetFog(camera);
         programs.SetLights(lights, cameraPosition);
 
         Rlgl.DrawRenderBatchActive();

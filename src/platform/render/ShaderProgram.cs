@@ -16,6 +16,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     private readonly int pointLightPositions;
     private readonly int pointLightColors;
     private readonly int viewPosition;
+    private readonly int fogColor;
     private readonly List<(string Name, int Location)> properties = [];
     private RenderMaterial? boundMaterial;
     private int boundVersion = -1;
@@ -39,6 +40,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         pointLightPositions = Raylib.GetShaderLocation(shader, "pointLightPositions");
         pointLightColors = Raylib.GetShaderLocation(shader, "pointLightColors");
         viewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
+        fogColor = Raylib.GetShaderLocation(shader, "fogColor");
     }
 
     public MaterialShader Kind { get; }
@@ -61,6 +63,10 @@ internal sealed unsafe class ShaderProgram : IDisposable
         SetVec3(s, ambientSky, lights.AmbientSky);
         SetVec3(s, ambientGround, lights.AmbientGround);
         SetVec3(s, viewPosition, cameraPosition);
+        if (fogColor >= 0)
+        {
+            Raylib.SetShaderValue(s, fogColor, lights.Fog, ShaderUniformDataType.Vec4);
+        }
         if (PointLights > 0)
         {
             // Every slot is set: the unused ones hold black lights, which add nothing.

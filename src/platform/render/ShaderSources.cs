@@ -20,6 +20,8 @@ internal static class ShaderSources
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 viewPosition;
+        uniform vec4 fogColor;
+        uniform vec4 _Rim;
         #if POINT_LIGHTS > 0
         uniform vec4 pointLightPositions[POINT_LIGHTS];
         uniform vec4 pointLightColors[POINT_LIGHTS];
@@ -48,6 +50,10 @@ internal static class ShaderSources
             fragColor = vertexColor;
             // Soft ambient: the sky from above fading to the ground from below, so shadowed sides keep their shape.
             fragLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDirection), 0.0);
+            // A rim on the sides turned away from the eye (materials that ask for one: the rider), so the
+            // figure reads against any background.
+            float facing = max(dot(n, normalize(viewPosition - fragPosition)), 0.0);
+            fragLight += _Rim.rgb * (_Rim.w * (1.0 - facing) * (1.0 - facing));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -77,20 +83,28 @@ internal static class ShaderSources
             return light;
         }
 
+        // Distance haze toward the horizon's colour (fogColor.w is the density per metre).
+        vec3 fogged(vec3 color)
+        {
+            float depth = length(fragPosition - viewPosition) * fogColor.w;
+            return mix(color, fogColor.rgb, 1.0 - exp(-depth * depth));
+        }
+
         """;
 
     private const string LitBody = FragmentHeader + """
         void main()
         {
             vec4 baseColor = fragColor * colDiffuse;
-            finalColor = vec4(baseColor.rgb * lighting(), baseColor.a);
+            finalColor = vec4(fogged(baseColor.rgb * lighting()), baseColor.a);
         }
         """;
 
     private const string UnlitBody = FragmentHeader + """
         void main()
         {
-            finalColor = fragColor * colDiffuse;
+            vec4 baseColor = fragColor * colDiffuse;
+            finalColor = vec4(fogged(baseColor.rgb), baseColor.a);
         }
         """;
 
@@ -114,7 +128,7 @@ internal static class ShaderSources
                 }
             }
             vec4 baseColor = fragColor * colDiffuse;
-            finalColor = vec4(baseColor.rgb * lighting(), baseColor.a);
+            finalColor = vec4(fogged(baseColor.rgb * lighting()), baseColor.a);
         }
         """;
 
