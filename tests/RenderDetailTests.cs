@@ -175,6 +175,8 @@ public class RenderDetailTests
 }
 
 /// <summary>A level entered again re-uses what the last visit built: shape meshes, collider triangles, merged batches.</summary>
+/// <remarks>One of its tests opens the native window, which the process shares: it runs with the process-wide tests.</remarks>
+[Collection(ProcessWide.Name)]
 public class RenderReuseTests
 {
     private const string Park = """
