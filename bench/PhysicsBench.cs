@@ -68,7 +68,7 @@ public static class PhysicsBench
                     physics.RayCast(scene.Deck.Position + Vector3.UnitY, -Vector3.UnitY, 2f, mask, out _);
                     raw.CastTwoRays();
                 }
-            }, minRuns: 1500);
+            }, minRuns: 1500, minSeconds: 0.3);
             for (int round = 0; round < rounds; round++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();

@@ -153,8 +153,9 @@ public sealed class RadialJoystick : Component
     private static void CollectButtons(SceneObject o, List<RadialButton> into)
     {
         o.GetComponents(into);
-        foreach (var child in o.Transform.Children)
+        for (int i = 0; i < o.Transform.ChildCount; i++)
         {
+            var child = o.Transform.GetChild(i);
             if (child.SceneObject.ActiveSelf)
             {
                 CollectButtons(child.SceneObject, into);

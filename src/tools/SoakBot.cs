@@ -142,8 +142,9 @@ public sealed class SoakBot : IInputDevice
     private static int CountTree(Transform t)
     {
         int count = 1;
-        foreach (var child in t.Children)
+        for (int i = 0; i < t.ChildCount; i++)
         {
+            var child = t.GetChild(i);
             count += CountTree(child);
         }
         return count;

@@ -32,8 +32,9 @@ internal static class Construction
     private static void End(SceneObject o)
     {
         o.UnderConstruction = false;
-        foreach (var child in o.Transform.Children)
+        for (int i = 0; i < o.Transform.ChildCount; i++)
         {
+            var child = o.Transform.GetChild(i);
             End(child.SceneObject);
         }
     }

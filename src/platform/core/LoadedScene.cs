@@ -51,8 +51,9 @@ public sealed class LoadedScene
         {
             return o;
         }
-        foreach (var child in o.Transform.Children)
+        for (int i = 0; i < o.Transform.ChildCount; i++)
         {
+            var child = o.Transform.GetChild(i);
             var found = FindIn(child.SceneObject, name);
             if (found != null)
             {

@@ -105,8 +105,9 @@ public sealed class SceneObject
             return false;
         }
         ActiveInHierarchy = now;
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             child.SceneObject.UpdateActiveFlags();
         }
         return true;
@@ -175,8 +176,9 @@ public sealed class SceneObject
         {
             return own;
         }
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null)
             {
@@ -194,8 +196,9 @@ public sealed class SceneObject
             return results;
         }
         GetComponents(results);
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             child.SceneObject.GetComponentsInChildren(includeInactive, results);
         }
         return results;
