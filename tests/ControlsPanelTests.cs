@@ -92,6 +92,8 @@ public sealed class ControlsPanelTests : IDisposable
         game.Frames(3);
         Assert.Equal(["P", "RightFaceLeft", "RightTrigger>0.5"], Bound(ControlActions.Pump));
         Assert.Equal(["P", "RightFaceLeft", "RightTrigger>0.5"], SavedBindings()![ControlActions.Pump]);
+        // Written as the player would type it, without escapes.
+        Assert.Contains("\"RightTrigger>0.5\"", File.ReadAllText(Path.Combine(game.DataDir, SettingsStore.FileName)));
         Assert.Equal("pump:  P   |   RightFaceLeft, RightTrigger>0.5", Row(ControlActions.Pump));
 
         game.Click("ControlsBackButton");

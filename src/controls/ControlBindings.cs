@@ -11,22 +11,8 @@ namespace Rollout.Controls;
 public static class ControlBindings
 {
     /// <summary>Defines every action on the engine and binds it; the player's table (action to binding texts) wins over the shipped one.</summary>
-    public static void Apply(Engine engine, KeyboardConfig keys, IReadOnlyDictionary<string, string[]>? player)
-    {
-        var pad = GamepadConfig.Load(engine);
-        foreach (var info in ControlActions.All)
-        {
-            var action = engine.Actions.Define(info.Name, info.IsAxis);
-            if (player != null && player.TryGetValue(info.Name, out var texts))
-            {
-                action.SetBindings(Parse(texts));
-            }
-            else
-            {
-                action.SetBindings(Shipped(info.Name, keys, pad));
-            }
-        }
-    }
+    public static void Apply(Engine engine, KeyboardConfig keys, IReadOnlyDictionary<string, string[]>? player) =>
+        Bind(engine, keys, player, _ => true);
 
     /// <summary>The actions, bound once per engine (the first input source or screen that needs them).</summary>
     public static void EnsureApplied(Engine engine, KeyboardConfig keys, IReadOnlyDictionary<string, string[]>? player)
@@ -44,20 +30,23 @@ public static class ControlBindings
     /// </summary>
     public static void EnsureMenuActions(Engine engine, IReadOnlyDictionary<string, string[]>? player)
     {
-        if (engine.Actions.Find(ControlActions.Confirm) != null)
+        if (engine.Actions.Find(ControlActions.Confirm) == null)
         {
-            return;
+            Bind(engine, new KeyboardConfig(), player, info => info.BoundWithMenus);
         }
+    }
+
+    private static void Bind(Engine engine, KeyboardConfig keys, IReadOnlyDictionary<string, string[]>? player, Func<ControlAction, bool> which)
+    {
         var pad = GamepadConfig.Load(engine);
-        var noKeys = new KeyboardConfig();
         foreach (var info in ControlActions.All)
         {
-            if (!info.BoundWithMenus)
+            if (!which(info))
             {
                 continue;
             }
             var action = engine.Actions.Define(info.Name, info.IsAxis);
-            action.SetBindings(player != null && player.TryGetValue(info.Name, out var texts) ? Parse(texts) : Shipped(info.Name, noKeys, pad));
+            action.SetBindings(player != null && player.TryGetValue(info.Name, out var texts) ? Parse(texts) : Shipped(info.Name, keys, pad));
         }
     }
 

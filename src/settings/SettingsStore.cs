@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Rollout.Platform.Core;
 using Rollout.Platform.Services;
@@ -78,6 +79,10 @@ public sealed class SettingsStore(string filePath)
         }
     }
 
+    // Characters as they are ("RightTrigger>0.5", not "RightTrigger\u003E0.5"): the file is the player's
+    // to read and edit, never a web page's to embed.
+    private static readonly SettingsJson Written = new(new JsonSerializerOptions(SettingsJson.Default.Options) { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+
     private void Save()
     {
         // While another game holds the data folder, the settings apply to this run only.
@@ -85,7 +90,7 @@ public sealed class SettingsStore(string filePath)
         {
             return;
         }
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(Current, SettingsJson.Default.GameSettings);
+        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(Current, Written.GameSettings);
         if (!file.TryReplace(bytes, out string? problem) && !saveFailureLogged)
         {
             saveFailureLogged = true;
