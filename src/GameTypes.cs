@@ -53,6 +53,7 @@ public static class GameTypes
         r.RegisterComponent<SandboxStats>();
         r.RegisterComponent<HintZone>();
         r.RegisterComponent<HintDisplay>();
+        r.RegisterComponent<GhostRider>();
         r.RegisterComponent<AnalyticsManager>();
         r.RegisterComponent<ProjectFX>();
         r.RegisterComponent<MainMenuUI>();

@@ -88,6 +88,8 @@ public sealed partial class RecordsTests : IDisposable
         Assert.Contains("Time " + match.Groups[1].Value + " s", results, StringComparison.Ordinal);
         Assert.Equal(newBest, results.Contains("New best!", StringComparison.Ordinal));
         Assert.Contains("Falls 0", results, StringComparison.Ordinal);
+        // The ghost is the best run's: written when the run beat the best, left alone when it did not.
+        Assert.Equal(newBest, File.Exists(Path.Combine(game.DataDir, GhostStore.FolderName, Level + GhostStore.Extension)));
         Assert.Empty(game.Harness.Errors);
         Assert.Equal("Level 1", Label("LevelCounterText"));
     }

@@ -7,6 +7,7 @@ using Rollout.Flow;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
 using Rollout.Platform.UI;
+using Rollout.Settings;
 
 namespace Rollout.Goals;
 
@@ -23,6 +24,7 @@ namespace Rollout.Goals;
 public sealed class CareerRun : MonoSingleton<CareerRun>, IPhysicsStep, IFrameUpdate
 {
     public const string NewBestText = "New best!";
+    public const string GhostTemplate = "GhostRider";
 
     /// <summary>Along-the-level speed, in m/s, above which the skater has moved.</summary>
     private const float StartSpeed = 0.05f;
@@ -35,6 +37,9 @@ public sealed class CareerRun : MonoSingleton<CareerRun>, IPhysicsStep, IFrameUp
 
     private readonly RunClock clock = new();
     private readonly CareerAirTurns airTurns = new();
+    private GhostTrack? recording;
+    private GhostRider? ghost;
+    private Transform? riderBody;
     private UIHandlerCareer? hud;
     private CareerAttempt? attempt;
     private string level = "";
@@ -45,7 +50,7 @@ public sealed class CareerRun : MonoSingleton<CareerRun>, IPhysicsStep, IFrameUp
     private int fullTurns;
 
     /// <summary>The run's time so far in seconds (physics steps since the first movement).</summary>
-    public double RunTime => steps * (double)Engine.Time.PhysicsStepDuration;
+    public double RunTime => Math.Round(steps * (double)Engine.Time.PhysicsStepDuration, 6);
 
     public bool IsRunning => running;
 
@@ -75,6 +80,36 @@ public sealed class CareerRun : MonoSingleton<CareerRun>, IPhysicsStep, IFrameUp
         {
             timerText.Text = clock.Text(0);
         }
+        recording = new GhostTrack(level, Engine.Time.PhysicsStepDuration);
+    }
+
+    /// <summary>The ghost of the best run on this level, once shown; null without one.</summary>
+    public GhostRider? Ghost => ghost;
+
+    /// <summary>This run's placements so far.</summary>
+    public GhostTrack? Recording => recording;
+
+    // The skater and the level are all in place by the first frame.
+    protected override void OnFirstFrame()
+    {
+        if (!SettingsManager.CurrentOrDefault.Ghosts || RecordsStore.Of(Engine).BestTime(level) == null)
+        {
+            return;
+        }
+        if (GhostStore.Load(Engine, level, Engine.Time.PhysicsStepDuration) is not { Count: > 0 } best)
+        {
+            return;
+        }
+        var template = Engine.Content.LoadTemplate(GhostTemplate);
+        var made = template?.Instantiate(best[0].RootPosition, best[0].RootRotation);
+        ghost = made?.GetComponent<GhostRider>();
+        if (ghost == null)
+        {
+            Log.Error("The ghost template \"" + GhostTemplate + "\" cannot be made into a GhostRider; no ghost is shown");
+            return;
+        }
+        ghost.Play(best);
+        Log.Info("Ghost of the best run: " + level + ", " + best.Count.ToString(CultureInfo.InvariantCulture) + " steps");
     }
 
     protected override void Dispose()
@@ -99,6 +134,8 @@ public sealed class CareerRun : MonoSingleton<CareerRun>, IPhysicsStep, IFrameUp
         if (running)
         {
             steps++;
+            Record(skater);
+            ghost?.Advance();
         }
         switch (airTurns.Step(skater.StateName, skater.DeckRig.Rotation, skater.HasFallen))
         {
@@ -111,6 +148,14 @@ public sealed class CareerRun : MonoSingleton<CareerRun>, IPhysicsStep, IFrameUp
                 ShowText(CareerAirTurns.FullTurnText);
                 break;
         }
+    }
+
+    private void Record(MovementControllerCareer skater)
+    {
+        riderBody ??= skater.CharacterAnimator?.Transform.Find("Body");
+        var root = skater.Transform;
+        recording!.Add(root.Position, root.Rotation,
+            riderBody?.LocalPosition ?? System.Numerics.Vector3.Zero, riderBody?.LocalRotation ?? System.Numerics.Quaternion.Identity);
     }
 
     private static void ShowText(string text)
@@ -145,6 +190,10 @@ public sealed class CareerRun : MonoSingleton<CareerRun>, IPhysicsStep, IFrameUp
         var records = RecordsStore.Of(Engine);
         double? before = records.BestTime(level);
         bool newBest = records.OfferTime(level, time);
+        if (newBest && recording != null)
+        {
+            GhostStore.Save(Engine, recording);
+        }
         double best = records.BestTime(level) ?? time;
         Log.Info("Finished " + level + " in " + time.ToString("0.00", CultureInfo.InvariantCulture) + " s (best "
             + best.ToString("0.00", CultureInfo.InvariantCulture) + " s)");

@@ -24,6 +24,7 @@ namespace Rollout.Settings;
 /// <param name="DeveloperTools">The developers' tuning panel and its toggle; off for players.</param>
 /// <param name="Bindings">The player's own bindings, per action name the binding texts ("Space", "RightFaceDown",
 /// "RightTrigger&gt;0.5"); an action not named here keeps the shipped ones. Null: all shipped.</param>
+/// <param name="Ghosts">Shows the ghost of the best run on a career level that has one.</param>
 public sealed record GameSettings(
     float MasterVolume = 1f,
     float EffectsVolume = 1f,
@@ -35,7 +36,8 @@ public sealed record GameSettings(
     int FrameRateCap = 0,
     bool ShowFps = false,
     bool DeveloperTools = false,
-    Dictionary<string, string[]>? Bindings = null)
+    Dictionary<string, string[]>? Bindings = null,
+    bool Ghosts = true)
 {
     public const int MinWindowWidth = 320;
     public const int MinWindowHeight = 240;
