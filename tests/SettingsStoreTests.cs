@@ -85,7 +85,8 @@ public sealed class SettingsStoreTests : IDisposable
         { "{}", new GameSettings() },
         { "{ \"mute\": true }", new GameSettings { Mute = true } },
         // A newer game's field is passed over; a player's comment and trailing comma are forgiven.
-        { "{ // mine\n \"effectsVolume\": 0.5, \"ghosts\": false, }", new GameSettings { EffectsVolume = 0.5f } },
+        { "{ // mine\n \"effectsVolume\": 0.5, \"replays\": false, }", new GameSettings { EffectsVolume = 0.5f } },
+        { "{ \"ghosts\": false }", new GameSettings { Ghosts = false } },
         { "{ \"windowMode\": \"Fullscreen\", \"frameRateCap\": 0 }", new GameSettings { WindowMode = WindowMode.Fullscreen } },
         // No cap at all is a value of its own, not one out of range.
         { "{ \"frameRateCap\": -1 }", new GameSettings { FrameRateCap = GameSettings.NoFrameRateCap } },
