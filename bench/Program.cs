@@ -56,6 +56,7 @@ public static class Program
         ("render", () => RenderBench.Run()),
         ("memory", () => ScenesBench.Memory()),
         ("soak", () => ScenesBench.Soak()),
+        ("ghost", () => GhostBench.Run()),
     ];
 
     private static string Format(List<BenchRow> rows)
