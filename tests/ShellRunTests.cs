@@ -54,16 +54,22 @@ public sealed class ShellRunTests : IDisposable
             finishing);
     }
 
+    // Then a setting that is not the window's changes: the window stays as it is.
+    private const string OtherSettingChanged = "60 click SettingsButton\n62 click ShowFpsMore";
+
     [Theory]
-    [InlineData(false, WindowMode.Fullscreen)]
-    [InlineData(true, WindowMode.Windowed)]
-    public void SettingsFile_AppliesToTheWindowAtStartUp_UnlessTheCommandLineGaveASize(bool windowSizeGiven, WindowMode expected)
+    [InlineData(false, "", WindowMode.Fullscreen)]
+    [InlineData(true, "", WindowMode.Windowed)]
+    [InlineData(false, OtherSettingChanged, WindowMode.Fullscreen)]
+    [InlineData(true, OtherSettingChanged, WindowMode.Windowed)]
+    public void SettingsFile_AppliesToTheWindowAtStartUp_UnlessTheCommandLineGaveASize(bool windowSizeGiven, string script, WindowMode expected)
     {
         File.WriteAllText(Path.Combine(data, SettingsStore.FileName),
             "{ \"windowMode\": \"Fullscreen\", \"windowWidth\": 1600, \"windowHeight\": 900, \"vSync\": false }");
         var window = new HeadlessWindow();
 
-        Assert.Equal(0, Run("", level: null, frames: 10, window: window, windowSizeGiven: windowSizeGiven));
+        Assert.Equal(0, Run(script, level: null, frames: 70, window: window, windowSizeGiven: windowSizeGiven));
+        Assert.Equal(script.Length > 0, new SettingsStore(Path.Combine(data, SettingsStore.FileName)).Load().ShowFps);
 
         Assert.Equal(expected, window.Mode);
         Assert.Equal(windowSizeGiven ? (1280, 720) : (1600, 900), window.WindowedSize);

@@ -21,6 +21,7 @@ public sealed class SettingsManager : MonoSingleton<SettingsManager>, IFrameUpda
     private static readonly GameSettings Defaults = new();
 
     private SettingsStore? store;
+    private (WindowMode Mode, int Width, int Height) appliedWindow;
 
     public SettingsStore Store => store ?? throw new InvalidOperationException("The settings are not loaded yet.");
 
@@ -99,8 +100,12 @@ public sealed class SettingsManager : MonoSingleton<SettingsManager>, IFrameUpda
             return;
         }
         window.SetVSync(settings.VSync);
-        // A size given on the command line holds for the run until the player picks another.
-        if (!(startUp && LaunchOptions.WindowFromCommandLine))
+        // A size given on the command line holds for the run until the player picks another mode or size:
+        // a change of volume or vsync leaves the window as it is.
+        var wanted = (settings.WindowMode, settings.WindowWidth, settings.WindowHeight);
+        bool changed = wanted != appliedWindow;
+        appliedWindow = wanted;
+        if (startUp ? !LaunchOptions.WindowFromCommandLine : changed)
         {
             window.SetMode(settings.WindowMode, settings.WindowWidth, settings.WindowHeight);
         }
