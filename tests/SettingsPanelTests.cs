@@ -103,6 +103,7 @@ public sealed class SettingsPanelTests : IDisposable
         { "FrameRateCapLess", 1, "frameRateCap -1" },
         { "FrameRateCapLess", 2, "frameRateCap 240" },
         { "ShowFpsMore", 1, "showFps True" },
+        { "GhostsMore", 1, "ghosts False" },
         { "DeveloperToolsMore", 1, "developerTools True" },
     };
 
