@@ -33,6 +33,7 @@ public static class ControlActions
     public const string Ollie = "Ollie";
     public const string GrindDrop = "GrindDrop";
     public const string Restart = "Restart";
+    public const string CameraView = "CameraView";
     public const string Pause = "Pause";
     public const string MenuUp = "MenuUp";
     public const string MenuDown = "MenuDown";
@@ -58,6 +59,7 @@ public static class ControlActions
         new(Ollie, ControlMode.Career, "Ollie"),
         new(GrindDrop, ControlMode.Career, "GrindDrop"),
         new(Restart, ControlMode.Both, "restart"),
+        new(CameraView, ControlMode.Sandbox, "camera view"),
         new(Pause, ControlMode.Both, "pause", ShellKey: Key.Escape),
         new(MenuUp, ControlMode.Menus, "menu: up"),
         new(MenuDown, ControlMode.Menus, "menu: down"),

@@ -62,6 +62,7 @@ public static class ControlBindings
             ControlActions.TurnUp => keys.JoystickUpTurn,
             ControlActions.TurnDown => keys.JoystickDownTurn,
             ControlActions.Restart => keys.RestartButton,
+            ControlActions.CameraView => keys.CameraButton,
             ControlActions.Trick1 => keys.Trick1,
             ControlActions.Trick2 => keys.Trick2,
             ControlActions.Trick3 => keys.Trick3,

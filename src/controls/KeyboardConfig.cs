@@ -36,6 +36,9 @@ public sealed class KeyboardConfig : DataAsset
     /// <summary>Restart the level; career and sandbox.</summary>
     public Key RestartButton = Key.R;
 
+    /// <summary>Sandbox: switch between the park view and the follow view.</summary>
+    public Key CameraButton = Key.C;
+
     /// <summary>Career: the first entry of the current radial menu ("Ollie" on the ground).</summary>
     public Key Trick1 = Key.A;
 
