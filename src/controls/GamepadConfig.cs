@@ -33,6 +33,9 @@ public sealed class GamepadConfig : DataAsset
     public List<InputBinding> Ollie = [InputBinding.OfButton(PadButton.RightFaceDown)];
     public List<InputBinding> GrindDrop = [InputBinding.OfButton(PadButton.RightFaceRight)];
     public List<InputBinding> Restart = [InputBinding.OfButton(PadButton.MiddleLeft)];
+
+    /// <summary>Sandbox: the park view or the follow view.</summary>
+    public List<InputBinding> CameraView = [InputBinding.OfButton(PadButton.RightThumb)];
     public List<InputBinding> Pause = [InputBinding.OfButton(PadButton.MiddleRight)];
 
     // The menus: d-pad or stick up and down move the focus, the bottom face button chooses, the right one goes back.
@@ -64,6 +67,7 @@ public sealed class GamepadConfig : DataAsset
         ControlActions.Ollie => Ollie,
         ControlActions.GrindDrop => GrindDrop,
         ControlActions.Restart => Restart,
+        ControlActions.CameraView => CameraView,
         ControlActions.Pause => Pause,
         ControlActions.MenuUp => MenuUp,
         ControlActions.MenuDown => MenuDown,
