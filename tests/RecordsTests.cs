@@ -25,8 +25,8 @@ public sealed partial class RecordsTests : IDisposable
 
     private string RecordsPath => Path.Combine(game.DataDir, RecordsStore.FileName);
 
-    private static InputScript Script(string name, long shift = 0) => InputScript.Parse(string.Join("\n",
-        File.ReadAllLines(TestCatalogue.ScriptPath(TestCatalogue.ShippedContent, name)!)
+    private static InputScript Script(string name, long shift = 0, Func<string, string>? edit = null) => InputScript.Parse(string.Join("\n",
+        File.ReadAllLines(TestCatalogue.ScriptPath(TestCatalogue.ShippedContent, name)!).Select(edit ?? (l => l))
             .Select(l => l.Split('#')[0].Trim()).Where(l => l.Length > 0)
             .Select(l => (long.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture) + shift).ToString(CultureInfo.InvariantCulture) + l[l.IndexOf(' ')..])));
 
@@ -92,6 +92,56 @@ public sealed partial class RecordsTests : IDisposable
         Assert.Equal(newBest, File.Exists(Path.Combine(game.DataDir, GhostStore.FolderName, Level + GhostStore.Extension)));
         Assert.Empty(game.Harness.Errors);
         Assert.Equal("Level 1", Label("LevelCounterText"));
+    }
+
+    [Fact]
+    public void AFasterRun_ReplacesTheBestAndItsGhost_AndASlowerOneLeavesBoth()
+    {
+        // Pumping down the hill to the finish sooner makes the run faster, later slower. Each run is a game of
+        // its own on the data folder the one before left, as a player starting the game again would.
+        static Func<string, string> HillPumpAt(int frame) => l => l.StartsWith("1106 ", StringComparison.Ordinal) ? frame + l[4..] : l;
+        var times = new List<double>();
+        var bests = new List<double>();
+        var ghosts = new List<byte[]>();
+        using var carried = new FixtureContent();
+        string kept = Path.Combine(carried.Root, "data");
+        foreach (var edit in new[] { (Func<string, string>?)null, HillPumpAt(1070), HillPumpAt(1250) })
+        {
+            using var run = new FlowGame();
+            CopyData(kept, run.DataDir);
+            LaunchOptions.Level = Level;
+            run.Engine.Input.Script = Script("level0.txt", edit: edit);
+            run.LoadStart();
+            Assert.True(run.Harness.RunUntil(() => UIHandlerCareer.Exists && UIHandlerCareer.I.SceneObject.Find("FinishLevelPopup")!.ActiveSelf, FrameLimit),
+                "run " + times.Count + " was not finished");
+            var match = FinishLinePattern().Match(run.Harness.Infos.Single(l => l.StartsWith("Finished ", StringComparison.Ordinal)));
+            Assert.True(match.Success);
+            times.Add(double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture));
+            bests.Add(double.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture));
+            ghosts.Add(File.ReadAllBytes(Path.Combine(run.DataDir, GhostStore.FolderName, Level + GhostStore.Extension)));
+            Assert.Empty(run.Harness.Errors);
+            CopyData(run.DataDir, kept);
+        }
+        Assert.True(times[1] < times[0] && times[2] > times[1], "times " + string.Join(", ", times));
+        Assert.Equal([times[0], times[1], times[1]], bests);
+        Assert.NotEqual(ghosts[0], ghosts[1]);
+        Assert.Equal(ghosts[1], ghosts[2]);
+    }
+
+    /// <summary>The records and ghosts of one data folder into another.</summary>
+    private static void CopyData(string from, string to)
+    {
+        if (!Directory.Exists(from))
+        {
+            return;
+        }
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(RecordsStore.FileName, StringComparison.Ordinal) || f.EndsWith(GhostStore.Extension, StringComparison.Ordinal)))
+        {
+            string copy = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy, overwrite: true);
+        }
     }
 
     [Fact]
