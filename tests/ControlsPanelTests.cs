@@ -194,6 +194,9 @@ public sealed class ControlsPanelTests : IDisposable
         // A pad button replaces the action's buttons, keeps its trigger, and swaps with the Ollie.
         { ControlActions.Pump, "0 pad-connect\n1 pad-down RightFaceDown", ControlActions.Pump, ["Space", "RightFaceDown", "RightTrigger>0.5"],
             ControlActions.Ollie, ["RightFaceLeft"], "pump: RightFaceDown; it was on Ollie, which takes RightFaceLeft instead" },
+        // The full-screen switch is in every mode: it cannot take the pause's Escape, which the menus' back has.
+        { ControlActions.Pause, "0 down F11", ControlActions.Pause, ["F11", "MiddleRight"], ControlActions.ToggleFullscreen, [],
+            "pause: F11; it was on full screen, which has none now" },
         // The stick action takes a stick: a key is refused and the wait goes on; Escape ends it.
         { ControlActions.Steer, "0 down A\n2 down Escape", ControlActions.Steer, ["LeftX"], ControlActions.Trick1, ["A"], "Nothing changed" },
         { ControlActions.Steer, "0 pad-connect\n1 pad-axis RightX -0.9", ControlActions.Steer, ["RightX"], ControlActions.Trick1, ["A"], "steer (stick): RightX" },

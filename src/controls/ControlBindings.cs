@@ -100,12 +100,28 @@ public static class ControlBindings
             {
                 continue;
             }
-            other.SetBindings(Replace(other.Bindings, [binding], replaced));
-            message += replaced.Count > 0
-                ? "; it was on " + otherInfo.Shown + ", which takes " + string.Join(", ", replaced.Select(Shown)) + " instead"
+            // The other takes the replaced ones, but none that a third action of its modes has already.
+            var takes = replaced.Where(b => !HeldElsewhere(actions, b, otherInfo, action, other)).ToList();
+            other.SetBindings(Replace(other.Bindings, [binding], takes));
+            message += takes.Count > 0
+                ? "; it was on " + otherInfo.Shown + ", which takes " + string.Join(", ", takes.Select(Shown)) + " instead"
                 : "; it was on " + otherInfo.Shown + ", which has none now";
         }
         return message;
+    }
+
+    /// <summary>Whether an action other than the two being swapped, in a mode <paramref name="info"/> shares, has <paramref name="binding"/>.</summary>
+    private static bool HeldElsewhere(ActionMap actions, InputBinding binding, ControlAction info, InputAction first, InputAction second)
+    {
+        foreach (var thirdInfo in ControlActions.All)
+        {
+            var third = actions.Find(thirdInfo.Name);
+            if (third != null && third != first && third != second && (thirdInfo.Modes & info.Modes) != 0 && third.HasBinding(binding))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The list with <paramref name="gone"/> taken out and <paramref name="put"/> where the first of them was (else at the end).</summary>
