@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Rollout.Controls;
+using Rollout.Platform.Core;
 using Rollout.Platform.Input;
 using Rollout.Platform.UI;
 using Rollout.Sandbox;
@@ -152,6 +153,19 @@ public sealed class ControlsPanelTests : IDisposable
         Assert.False(Works(action, shipped, window), shipped + " still works " + action);
         Assert.True(Works(action, moved, window), moved + " does not work " + action);
         Assert.Empty(game.Harness.Errors);
+    }
+
+    [Fact]
+    public void FullScreenKey_PressedForTheControlsScreen_IsBoundAndSwitchesNothing()
+    {
+        var window = new HeadlessWindow();
+        game.Engine.Window = window;
+        Open();
+        game.Click(ControlsPanel.RowPrefix + ControlActions.Restart);
+        Play("0 down F11\n1 up F11");
+        game.Frames(3);
+        Assert.Equal(["F11", "MiddleLeft"], Bound(ControlActions.Restart));
+        Assert.Equal(WindowMode.Windowed, window.Mode);
     }
 
     [Fact]

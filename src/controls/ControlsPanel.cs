@@ -56,8 +56,31 @@ public sealed class ControlsPanel : Component, IFrameUpdate, IRunsWhilePaused
     /// <summary>Keys are this panel's now: it waits for one, or has just taken one (or Escape) this frame.</summary>
     public bool TakesKeys => waitingFor != null || doneFrame == Time.FrameCount;
 
+    /// <summary>Whether a shown controls panel of <paramref name="engine"/> takes the keys now: the shell's own keys wait.</summary>
+    public static bool AnyTakesKeys(Engine engine)
+    {
+        if (engine.Services.Find<OpenPanels>() is not { } open)
+        {
+            return false;
+        }
+        foreach (var panel in open.Panels)
+        {
+            if (panel.TakesKeys && panel.SceneObject.ActiveInHierarchy)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private sealed class OpenPanels
+    {
+        public readonly List<ControlsPanel> Panels = [];
+    }
+
     protected override void OnCreated()
     {
+        Engine.Services.GetOrAdd(() => new OpenPanels()).Panels.Add(this);
         keyConfig = KeyboardConfig.Load(Engine);
         ControlBindings.EnsureApplied(Engine, keyConfig, SettingsManager.CurrentOrDefault.Bindings);
         if (rowTemplate == null || rows == null)
@@ -96,6 +119,7 @@ public sealed class ControlsPanel : Component, IFrameUpdate, IRunsWhilePaused
 
     protected override void OnDestroyed()
     {
+        Engine.Services.Find<OpenPanels>()?.Panels.Remove(this);
         foreach (var row in built)
         {
             row.Button.Clicked -= row.Click;

@@ -53,6 +53,11 @@ public sealed class SettingsManager : MonoSingleton<SettingsManager>, IFrameUpda
     public void OnFrame()
     {
         ControlBindings.EnsureMenuActions(Engine, Store.Current.Bindings);
+        // A key pressed for the controls screen is that screen's, even F11.
+        if (ControlsPanel.AnyTakesKeys(Engine))
+        {
+            return;
+        }
         // Alt+Enter is the desktop's own chord for the same switch: a pair of keys, not a rebindable binding.
         var input = Engine.Input;
         bool alt = input.IsHeld(Key.LeftAlt) || input.IsHeld(Key.RightAlt);
