@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Rollout.Tests;
 
 /// <summary>
@@ -6,9 +8,34 @@ namespace Rollout.Tests;
 /// run in parallel (each on engines of its own).
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ProcessWide
+public sealed class ProcessWide : ICollectionFixture<GlLibrariesHeld>
 {
     public const string Name = "Process-wide";
+}
+
+/// <summary>
+/// Holds the system's GL libraries loaded while the window tests run. They open and close the native
+/// window many times in one process; closing it unloads those libraries, while the window library keeps
+/// the GL entry points it looked up for the first window. When the libraries come back at other addresses
+/// (address-space layout varies run to run), the next window's first GL call jumps into unmapped memory
+/// and the test host dies now and then. A player's game opens one window per process and never meets this.
+/// </summary>
+public sealed class GlLibrariesHeld
+{
+    private static readonly string[] Names = ["libGLdispatch.so.0", "libGLX.so.0", "libGL.so.1", "libGLX_mesa.so.0"];
+
+    public GlLibrariesHeld()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        // Never freed: the handles live as long as the test process.
+        foreach (string name in Names)
+        {
+            NativeLibrary.TryLoad(name, out _);
+        }
+    }
 }
 
 /// <summary>The native library drives one window per process: a window test outside the collection would open a second one beside another test's.</summary>
