@@ -6,8 +6,9 @@ namespace Rollout.Platform.Render;
 /// </summary>
 /// <remarks>
 /// Unless the data names <see cref="ShapeDesc.drawSegments"/>, each curve gets as few segments as keep its
-/// chords within <see cref="ChordTolerance"/> of the true curve (about a pixel at 1280x720 from 6 m, the
-/// parks' camera distance; the surfaces are smooth-shaded, so only an outline could show it) and turn by
+/// chords within <see cref="ChordTolerance"/> of the true curve (about two pixels at 1280x720 from 6 m, less
+/// from where the parks' cameras stand; the surfaces are smooth-shaded, so only an outline could show it:
+/// screenshots of both bowls at 1 and 2 cm cannot be told apart) and turn by
 /// at most <see cref="MaxTurn"/> per segment (small round things keep a round outline), never more than
 /// the collider's. A software renderer pays for every vertex: a bowl drawn as finely as it collides
 /// costs more than the whole rest of a park.
@@ -15,7 +16,7 @@ namespace Rollout.Platform.Render;
 public static class ShapeDetail
 {
     /// <summary>Largest gap between a drawn chord and the curve it stands for, in metres.</summary>
-    public const float ChordTolerance = 0.01f;
+    public const float ChordTolerance = 0.02f;
 
     /// <summary>Largest turn of the surface across one drawn segment, in radians (15 degrees).</summary>
     public const float MaxTurn = MathF.PI / 12;
