@@ -24,13 +24,13 @@ public static class AppendFile
         FileKind before = FileSystemCalls.KindOf(path, out _);
         if (before is not (FileKind.Missing or FileKind.RegularFile))
         {
-            throw new IOException(DataFile.NotRegular(before));
+            throw new IOException(DataFileReader.NotRegular(before));
         }
         SafeFileHandle handle = FileSystemCalls.OpenForAppending(path, out FileKind kind);
         if (kind != FileKind.RegularFile)
         {
             handle.Dispose();
-            throw new IOException(DataFile.NotRegular(kind));
+            throw new IOException(DataFileReader.NotRegular(kind));
         }
         return new FileStream(handle, FileAccess.Write, bufferSize: 0);
     }

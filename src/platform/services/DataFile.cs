@@ -87,7 +87,7 @@ public sealed class DataFile(string path, int maxBytes)
         problem = null;
         try
         {
-            return OperatingSystem.IsLinux() ? ReadChecked(out bytes, out problem) : ReadPortable(out bytes, out problem);
+            return DataFileReader.Read(Path, MaxBytes, out bytes, out problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -171,85 +171,6 @@ public sealed class DataFile(string path, int maxBytes)
     /// <summary>An exception's message made to sit inside a sentence: no final stop.</summary>
     public static string Fragment(string message) => message.TrimEnd().TrimEnd('.');
 
-    private DataFileRead ReadChecked(out byte[] bytes, out string? problem)
-    {
-        bytes = [];
-        FileKind kind = FileSystemCalls.KindOf(Path, out long size);
-        if (kind == FileKind.Missing)
-        {
-            problem = null;
-            return DataFileRead.Missing;
-        }
-        if (Refuse(kind, size, out problem))
-        {
-            return DataFileRead.Unusable;
-        }
-        // Checked again on the open file: something else may have been put in its place meanwhile.
-        using var handle = FileSystemCalls.OpenForReading(Path, out kind, out size);
-        if (Refuse(kind, size, out problem))
-        {
-            return DataFileRead.Unusable;
-        }
-        // One byte more than the limit tells a file that grew since it was looked at.
-        byte[] buffer = new byte[Math.Min(size, MaxBytes) + 1];
-        int total = 0;
-        for (int n; total < buffer.Length && (n = RandomAccess.Read(handle, buffer.AsSpan(total), total)) > 0;)
-        {
-            total += n;
-        }
-        if (total > MaxBytes)
-        {
-            problem = TooLong(total);
-            return DataFileRead.Unusable;
-        }
-        bytes = total == buffer.Length ? buffer : buffer[..total];
-        return DataFileRead.Read;
-    }
-
-    private DataFileRead ReadPortable(out byte[] bytes, out string? problem)
-    {
-        bytes = [];
-        problem = null;
-        if (Directory.Exists(Path))
-        {
-            problem = NotRegular(FileKind.Directory);
-            return DataFileRead.Unusable;
-        }
-        if (!File.Exists(Path))
-        {
-            return DataFileRead.Missing;
-        }
-        using var stream = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > MaxBytes)
-        {
-            problem = TooLong(stream.Length);
-            return DataFileRead.Unusable;
-        }
-        bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return DataFileRead.Read;
-    }
-
-    private bool Refuse(FileKind kind, long size, [NotNullWhen(true)] out string? problem)
-    {
-        problem = kind == FileKind.RegularFile ? (size > MaxBytes ? TooLong(size) : null) : NotRegular(kind);
-        return problem != null;
-    }
-
-    /// <summary>What is wrong with a path that names something other than a regular file.</summary>
-    internal static string NotRegular(FileKind kind) => kind switch
-    {
-        FileKind.Directory => "it is a folder, not a regular file",
-        FileKind.Fifo => "it is a FIFO, not a regular file",
-        FileKind.CharacterDevice => "it is a character device, not a regular file",
-        FileKind.BlockDevice => "it is a block device, not a regular file",
-        FileKind.Socket => "it is a socket, not a regular file",
-        _ => "it is not a regular file",
-    };
-
-    private string TooLong(long size) =>
-        string.Format(CultureInfo.InvariantCulture, "it is {0} bytes long, more than the {1} bytes such a file may have", size, MaxBytes);
-
     /// <summary>The path itself, or for a symbolic link the file at the end of its chain.</summary>
     private string FinalTarget()
     {
@@ -325,17 +246,4 @@ public sealed class DataFile(string path, int maxBytes)
             // A stale temporary file is harmless: it is never read, and the next write by a later process removes it.
         }
     }
-}
-
-/// <summary>How <see cref="DataFile.TryRead"/> ended.</summary>
-public enum DataFileRead
-{
-    /// <summary>Nothing at the path (or a link to nothing).</summary>
-    Missing,
-
-    /// <summary>The bytes were read.</summary>
-    Read,
-
-    /// <summary>Something is there but cannot be used; the problem says what.</summary>
-    Unusable,
 }
