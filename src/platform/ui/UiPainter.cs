@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
@@ -26,7 +25,6 @@ internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer wind
     private const int CornerSegments = 8;
 
     private static readonly RgbaColor FocusColor = new(0.35f, 0.65f, 1f);
-    private static readonly RgbaColor RimDark = new(0.05f, 0.06f, 0.08f);
 
     // Eight directions around the letters, the diagonals shortened to keep the rim round.
     private static readonly Vector2[] RimTaps =
@@ -163,7 +161,7 @@ internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer wind
         {
             return;
         }
-        var bytes = Encode(label);
+        var bytes = UiText.Encode(label);
         var target = ToScreen(rect);
         fixed (byte* text = bytes)
         {
@@ -173,14 +171,14 @@ internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer wind
                 label.MeasuredSize = size;
             }
             var measured = label.Measured;
-            (float across, float down) = Placement(label.Alignment);
+            (float across, float down) = UiText.Placement(label.Alignment);
             var at = new Vector2(target.X + (target.Width - measured.X) * across, target.Y + (target.Height - measured.Y) * down);
             float rim = label.Outline * scale;
             if (rim > 0f)
             {
                 // Whole pixels at least, so that the rim survives a small window.
                 rim = MathF.Max(2f, MathF.Round(rim));
-                var rimColor = ToColor(RimOf(label.Color), alpha);
+                var rimColor = ToColor(UiText.RimOf(label.Color), alpha);
                 for (int i = 0; i < RimTaps.Length; i++)
                 {
                     var tap = at + RimTaps[i] * rim;
@@ -191,48 +189,6 @@ internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer wind
             Raylib.DrawTextEx(font, (sbyte*)text, at, size, 0f, ToColor(label.Color, alpha));
             Recorder?.Add(new UiDrawCommand(UiDrawKind.Text, new Rectangle(at.X, at.Y, 0, 0), ToColor(label.Color, alpha), Size: size, Font: font, Text: bytes[..(Array.IndexOf(bytes, (byte)0) + 1)]));
         }
-    }
-
-    /// <summary>Near-black around light letters, white around dark ones: either is 4.5:1 or more against the letters.</summary>
-    internal static RgbaColor RimOf(RgbaColor text) => RelativeLuminance(text) >= 0.2f ? RimDark : RgbaColor.White;
-
-    /// <summary>The sRGB relative luminance, 0 for black and 1 for white, as contrast ratios are reckoned.</summary>
-    public static float RelativeLuminance(RgbaColor c)
-    {
-        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
-        return 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
-    }
-
-    private static (float Across, float Down) Placement(TextAlignment alignment) => alignment switch
-    {
-        TextAlignment.UpperLeft => (0f, 0f),
-        TextAlignment.UpperCenter => (0.5f, 0f),
-        TextAlignment.UpperRight => (1f, 0f),
-        TextAlignment.MiddleLeft => (0f, 0.5f),
-        TextAlignment.MiddleRight => (1f, 0.5f),
-        TextAlignment.LowerLeft => (0f, 1f),
-        TextAlignment.LowerCenter => (0.5f, 1f),
-        TextAlignment.LowerRight => (1f, 1f),
-        _ => (0.5f, 0.5f),
-    };
-
-    private static byte[] Encode(TextLabel label)
-    {
-        string text = label.Text;
-        if (label.EncodedText != null && ReferenceEquals(label.EncodedFrom, text))
-        {
-            return label.EncodedText;
-        }
-        int length = Encoding.UTF8.GetByteCount(text);
-        if (label.EncodedText == null || label.EncodedText.Length < length + 1)
-        {
-            label.EncodedText = new byte[length + 1];
-        }
-        Encoding.UTF8.GetBytes(text, 0, text.Length, label.EncodedText, 0);
-        label.EncodedText[length] = 0;
-        label.EncodedFrom = text;
-        label.MeasuredSize = float.NaN;
-        return label.EncodedText;
     }
 
     private Texture2D? TextureOf(string name)
@@ -310,16 +266,3 @@ internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer wind
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 }
-
-internal enum UiDrawKind
-{
-    Rectangle,
-    Rounded,
-    Outline,
-    Texture,
-    Text,
-}
-
-/// <summary>One raylib call of the UI pass, as recorded: the benchmark's bare loop replays these.</summary>
-/// <param name="Size">Roundness of a rounded panel, thickness of an outline, letter size of text.</param>
-internal readonly record struct UiDrawCommand(UiDrawKind Kind, Rectangle Target, Color Color, float Size = 0, Texture2D Texture = default, Rectangle Source = default, Font Font = default, byte[]? Text = null);
