@@ -12,8 +12,6 @@ namespace Rollout.Platform.Render;
 /// </summary>
 public sealed class ParticleEffect : Component, IFrameUpdate
 {
-    private const float Gravity = 9.81f;
-
     [SceneField("Start when the object becomes active.")]
     private bool playOnEnable = true;
 
@@ -200,18 +198,18 @@ public sealed class ParticleEffect : Component, IFrameUpdate
         float cosSpread = MathF.Cos(float.DegreesToRadians(Math.Clamp(spreadAngle, 0f, 180f)));
         for (int i = 0; i < count && live < particles.Length; i++)
         {
-            Vector3 local = RandomInCone(cosSpread);
+            Vector3 local = ParticleMotion.RandomInCone(random, cosSpread);
             Vector3 start = origin;
             if (emitRadius > 0)
             {
-                start += RandomInSphere() * emitRadius;
+                start += ParticleMotion.RandomInSphere(random) * emitRadius;
             }
             particles[live++] = new Particle
             {
                 Position = start,
-                Velocity = Vector3.Transform(local, rotation) * (speed * Jitter()),
+                Velocity = Vector3.Transform(local, rotation) * (speed * ParticleMotion.Jitter(random, randomness)),
                 Age = 0,
-                Lifetime = Math.Max(1e-3f, lifetime * Jitter()),
+                Lifetime = Math.Max(1e-3f, lifetime * ParticleMotion.Jitter(random, randomness)),
             };
             EmittedCount++;
         }
@@ -259,21 +257,7 @@ public sealed class ParticleEffect : Component, IFrameUpdate
         {
             Advance(dt);
         }
-        float fall = Gravity * gravityFactor * dt;
-        float keep = drag > 0 ? MathF.Max(0, 1 - drag * dt) : 1;
-        for (int i = live - 1; i >= 0; i--)
-        {
-            ref var p = ref particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Lifetime)
-            {
-                particles[i] = particles[--live];
-                continue;
-            }
-            p.Velocity.Y -= fall;
-            p.Velocity *= keep;
-            p.Position += p.Velocity * dt;
-        }
+        live = ParticleMotion.Move(particles, live, dt, gravityFactor, drag);
     }
 
     /// <summary>Runs the emission clock: the rate within the duration, and a new burst each time a loop starts over.</summary>
@@ -321,29 +305,6 @@ public sealed class ParticleEffect : Component, IFrameUpdate
         }
     }
 
-    private float Jitter() => 1 + (float)(random.NextDouble() * 2 - 1) * Math.Clamp(randomness, 0f, 1f);
-
-    /// <summary>A unit vector within the cone around +y, uniform over the cap of the sphere.</summary>
-    private Vector3 RandomInCone(float cosSpread)
-    {
-        float y = 1 - (float)random.NextDouble() * (1 - cosSpread);
-        float r = MathF.Sqrt(MathF.Max(0, 1 - y * y));
-        float a = (float)random.NextDouble() * 2 * MathF.PI;
-        return new Vector3(r * MathF.Cos(a), y, r * MathF.Sin(a));
-    }
-
-    private Vector3 RandomInSphere()
-    {
-        while (true)
-        {
-            var v = new Vector3((float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1);
-            if (v.LengthSquared() <= 1)
-            {
-                return v;
-            }
-        }
-    }
-
     internal struct Particle
     {
         public Vector3 Position;
@@ -351,12 +312,4 @@ public sealed class ParticleEffect : Component, IFrameUpdate
         public float Age;
         public float Lifetime;
     }
-}
-
-/// <summary>One engine's count of particle effects made, which seeds each effect's random source.</summary>
-internal sealed class ParticleSeeds
-{
-    private int count = 1;
-
-    public int Next() => ++count;
 }

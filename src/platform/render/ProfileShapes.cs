@@ -21,7 +21,7 @@ internal static class ProfileShapes
             Line(-halfLength, 0, halfLength, h, slopeNormal),
             Line(halfLength, h, halfLength, 0, Vector2.UnitX),
         };
-        return Extrude(profile, d.size.Z);
+        return ProfileMeshing.Extrude(profile, d.size.Z);
     }
 
     public static MeshData QuarterPipe(ShapeDesc d)
@@ -31,7 +31,7 @@ internal static class ProfileShapes
         var profile = new List<ProfilePoint[]>();
         AddRisingSide(profile, -length / 2, d, sign: 1);
         profile.Add(Line(length / 2, d.height, length / 2, 0, Vector2.UnitX));
-        return Extrude(profile, d.size.Z);
+        return ProfileMeshing.Extrude(profile, d.size.Z);
     }
 
     public static MeshData HalfPipe(ShapeDesc d)
@@ -59,14 +59,14 @@ internal static class ProfileShapes
         }
         AddRisingSide(profile, d.flat / 2, d, sign: 1);
         profile.Add(Line(half, d.height, half, 0, Vector2.UnitX));
-        return Extrude(profile, d.size.Z);
+        return ProfileMeshing.Extrude(profile, d.size.Z);
     }
 
     public static MeshData Bowl(ShapeDesc d)
     {
         var b = new MeshBuilder();
         // Corners as finely divided as the wall's curve, so the surface turns as smoothly around as up.
-        var outline = RoundedRectangle(d.size.X / 2, d.size.Z / 2, d.cornerRadius, Math.Max(2, d.segments));
+        var outline = ProfileMeshing.RoundedRectangle(d.size.X / 2, d.size.Z / 2, d.cornerRadius, Math.Max(2, d.segments));
 
         // The floor is convex: a fan from its centre.
         int centre = b.AddVertex(Vector3.Zero, Vector3.UnitY);
@@ -89,7 +89,7 @@ internal static class ProfileShapes
         profile.Add(Line(outside, 0, 0, 0, -Vector2.UnitY));
         foreach (var run in profile)
         {
-            Sweep(b, run, outline);
+            ProfileMeshing.Sweep(b, run, outline);
         }
         return b.Build();
     }
@@ -97,7 +97,7 @@ internal static class ProfileShapes
     public static MeshData Island(ShapeDesc d)
     {
         var b = new MeshBuilder();
-        var outline = RoundedRectangle(d.size.X / 2, d.size.Z / 2, d.cornerRadius, Math.Max(2, d.segments));
+        var outline = ProfileMeshing.RoundedRectangle(d.size.X / 2, d.size.Z / 2, d.cornerRadius, Math.Max(2, d.segments));
         int top = b.AddVertex(new Vector3(0, d.height, 0), Vector3.UnitY);
         int first = b.VertexCount;
         foreach (var (p, _) in outline)
@@ -119,7 +119,7 @@ internal static class ProfileShapes
         foreach (var part in side)
         {
             Array.Reverse(part);
-            Sweep(b, part, outline);
+            ProfileMeshing.Sweep(b, part, outline);
         }
 
         // The base is convex too: a fan facing down, out to the foot of the wall.
@@ -177,189 +177,4 @@ internal static class ProfileShapes
 
     private static ProfilePoint[] Line(float x0, float y0, float x1, float y1, Vector2 normal) =>
         [new ProfilePoint(x0, y0, normal.X, normal.Y), new ProfilePoint(x1, y1, normal.X, normal.Y)];
-
-    /// <summary>
-    /// Pushes a profile along z over <paramref name="width"/>: each run becomes a strip, the sides are
-    /// the area under the profile cut in columns, and a bottom closes it.
-    /// </summary>
-    private static MeshData Extrude(List<ProfilePoint[]> profile, float width)
-    {
-        var b = new MeshBuilder();
-        float z0 = -width / 2;
-        float z1 = width / 2;
-        foreach (var run in profile)
-        {
-            int baseIndex = b.VertexCount;
-            foreach (var p in run)
-            {
-                var normal = new Vector3(p.NormalX, p.NormalY, 0);
-                b.AddVertex(new Vector3(p.X, p.Y, z0), normal);
-                b.AddVertex(new Vector3(p.X, p.Y, z1), normal);
-            }
-            for (int i = 0; i + 1 < run.Length; i++)
-            {
-                int a = baseIndex + 2 * i;
-                b.AddQuad(a, a + 1, a + 3, a + 2);
-            }
-        }
-
-        // The profile is ordered by x, so the cross-section is the area between it and the ground: cut
-        // into columns between the x positions ("stations") where the profile has points.
-        var stations = Stations(profile);
-        foreach (float z in (ReadOnlySpan<float>)[z0, z1])
-        {
-            var normal = new Vector3(0, 0, z < 0 ? -1 : 1);
-            for (int s = 0; s + 1 < stations.Count; s++)
-            {
-                AddColumn(b, stations[s], stations[s + 1], z, normal);
-            }
-        }
-        // The bottom has a vertex under every station so that its edges meet the sides' edges exactly.
-        for (int s = 0; s + 1 < stations.Count; s++)
-        {
-            float x0 = stations[s].X;
-            float x1 = stations[s + 1].X;
-            b.AddFlatQuad(new Vector3(x0, 0, z0), new Vector3(x1, 0, z0), new Vector3(x1, 0, z1), new Vector3(x0, 0, z1), -Vector3.UnitY);
-        }
-        return b.Build();
-    }
-
-    /// <summary>The profile's points grouped by x, each group's heights in profile order.</summary>
-    private static List<(float X, List<float> Heights)> Stations(List<ProfilePoint[]> profile)
-    {
-        var stations = new List<(float X, List<float> Heights)>();
-        foreach (var run in profile)
-        {
-            foreach (var p in run)
-            {
-                if (stations.Count > 0 && MathF.Abs(stations[^1].X - p.X) <= 1e-6f)
-                {
-                    var heights = stations[^1].Heights;
-                    if (MathF.Abs(heights[^1] - p.Y) > 1e-6f)
-                    {
-                        heights.Add(p.Y);
-                    }
-                }
-                else
-                {
-                    stations.Add((p.X, [p.Y]));
-                }
-            }
-        }
-        return stations;
-    }
-
-    /// <summary>
-    /// One column of a side: from the ground up to where the profile leaves station <paramref name="left"/>
-    /// and meets station <paramref name="right"/>. Each vertical edge carries every point its station has
-    /// below that height, so the side meets the vertical walls and the next column edge to edge.
-    /// </summary>
-    private static void AddColumn(MeshBuilder b, (float X, List<float> Heights) left, (float X, List<float> Heights) right, float z, Vector3 normal)
-    {
-        var leftChain = Chain(left.Heights, left.Heights[^1]);
-        var rightChain = Chain(right.Heights, right.Heights[0]);
-        int[] l = new int[leftChain.Count];
-        int[] r = new int[rightChain.Count];
-        for (int i = 0; i < l.Length; i++)
-        {
-            l[i] = b.AddVertex(new Vector3(left.X, leftChain[i], z), normal);
-        }
-        for (int i = 0; i < r.Length; i++)
-        {
-            r[i] = b.AddVertex(new Vector3(right.X, rightChain[i], z), normal);
-        }
-        // Zip the two edges from the ground up, always climbing the side whose next point is lower.
-        int li = 0;
-        int ri = 0;
-        while (li + 1 < l.Length || ri + 1 < r.Length)
-        {
-            bool climbLeft = ri + 1 >= r.Length || (li + 1 < l.Length && leftChain[li + 1] <= rightChain[ri + 1]);
-            if (climbLeft)
-            {
-                b.AddTriangle(l[li], r[ri], l[li + 1]);
-                li++;
-            }
-            else
-            {
-                b.AddTriangle(l[li], r[ri], r[ri + 1]);
-                ri++;
-            }
-        }
-    }
-
-    private static List<float> Chain(List<float> heights, float top)
-    {
-        var chain = new List<float> { 0 };
-        foreach (float h in heights)
-        {
-            if (h > 1e-6f && h <= top + 1e-6f)
-            {
-                chain.Add(h);
-            }
-        }
-        chain.Sort();
-        return chain;
-    }
-
-    /// <summary>Sweeps one smooth run of a wall profile around the closed floor outline.</summary>
-    private static void Sweep(MeshBuilder b, ProfilePoint[] run, List<(Vector2 Point, Vector2 Normal)> outline)
-    {
-        int ring = outline.Count;
-        int baseIndex = b.VertexCount;
-        foreach (var p in run)
-        {
-            foreach (var (point, outward) in outline)
-            {
-                Vector2 at = point + outward * p.X;
-                var normal = new Vector3(outward.X * p.NormalX, p.NormalY, outward.Y * p.NormalX);
-                b.AddVertex(new Vector3(at.X, p.Y, at.Y), normal);
-            }
-        }
-        for (int i = 0; i + 1 < run.Length; i++)
-        {
-            for (int k = 0; k < ring; k++)
-            {
-                int a = baseIndex + i * ring + k;
-                int next = baseIndex + i * ring + (k + 1) % ring;
-                b.AddQuad(a, next, next + ring, a + ring);
-            }
-        }
-    }
-
-    /// <summary>
-    /// The floor's edge, counter-clockwise seen from above, with outward normals. Straight sides need
-    /// no points of their own: the corner arcs' ends bound them.
-    /// </summary>
-    internal static List<(Vector2 Point, Vector2 Normal)> RoundedRectangle(float halfX, float halfZ, float cornerRadius, int cornerSegments)
-    {
-        float r = Math.Min(cornerRadius, Math.Min(halfX, halfZ));
-        var points = new List<(Vector2, Vector2)>();
-        ReadOnlySpan<(float Cx, float Cz, float Start)> corners =
-        [
-            (halfX - r, halfZ - r, 0f),
-            (-(halfX - r), halfZ - r, MathF.PI / 2),
-            (-(halfX - r), -(halfZ - r), MathF.PI),
-            (halfX - r, -(halfZ - r), 3 * MathF.PI / 2),
-        ];
-        foreach (var (cx, cz, start) in corners)
-        {
-            for (int i = 0; i <= cornerSegments; i++)
-            {
-                float a = start + MathF.PI / 2 * i / cornerSegments;
-                var n = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                var p = new Vector2(cx, cz) + n * r;
-                // A fully round floor has its arcs meet: drop the doubled point.
-                if (points.Count > 0 && Vector2.DistanceSquared(points[^1].Item1, p) < 1e-12f && Vector2.DistanceSquared(points[^1].Item2, n) < 1e-12f)
-                {
-                    continue;
-                }
-                points.Add((p, n));
-            }
-        }
-        if (points.Count > 1 && Vector2.DistanceSquared(points[0].Item1, points[^1].Item1) < 1e-12f && Vector2.DistanceSquared(points[0].Item2, points[^1].Item2) < 1e-12f)
-        {
-            points.RemoveAt(points.Count - 1);
-        }
-        return points;
-    }
 }
