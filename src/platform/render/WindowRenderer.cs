@@ -51,6 +51,14 @@ public sealed class WindowRenderer : IFrameRenderer, IGameWindow, IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
+            // A GL context made right after another one was torn down in the same process is now and then
+            // refused by the system's GL; a second try gets one.
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
+        if (!Raylib.IsWindowReady())
+        {
             throw new DisplayUnavailableException("the window could not be created");
         }
         // Escape belongs to the game (menus, pause); only the window's close button quits.
