@@ -17,19 +17,7 @@ public static unsafe class SoundFile
     /// <summary>Reads a clip; a file that is not a usable WAV throws a <see cref="ContentException"/> naming it.</summary>
     public static AudioClip Read(string path, string name, string shownAs)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes);
-        }
-        catch (FileTooLargeException e)
-        {
-            throw new ContentException(shownAs, "", e.Message);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(shownAs, "", "cannot read the sound: " + e.Message);
-        }
+        byte[] bytes = ContentFileRead.Guard(shownAs, "the sound", () => BoundedFile.ReadAllBytes(path, MaxFileBytes));
         return Decode(bytes, name, shownAs);
     }
 

@@ -258,19 +258,7 @@ public sealed class ContentStore : ISceneSource
     private JsonDocument Parse(string file)
     {
         string shown = RelativeName(file);
-        string text;
-        try
-        {
-            text = BoundedFile.ReadAllText(file, MaxFileBytes);
-        }
-        catch (FileTooLargeException e)
-        {
-            throw new ContentException(shown, "", e.Message);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(shown, "", "cannot read the file: " + e.Message);
-        }
+        string text = ContentFileRead.Guard(shown, "the file", () => BoundedFile.ReadAllText(file, MaxFileBytes));
         try
         {
             return JsonDocument.Parse(text, JsonOptions);
