@@ -34,10 +34,7 @@ public sealed class HudContrastWindowTests
         game.Engine.Input.Script = InputScript.Load(TestCatalogue.ScriptPath(TestCatalogue.ShippedContent, "level0_fall_landing.txt")!);
         game.LoadStart();
         Assert.True(game.Harness.RunUntil(() => MovementControllerCareer.Exists, 60));
-        using var window = WindowRenderer.Open(game.Engine, new WindowOptions { Width = width, Height = height, Hidden = true, VSync = false });
-        game.Engine.Renderer = window;
-        game.Engine.Time.TargetFrameRate = 0;
-        game.Engine.Input.ScreenSize = new Vector2(width, height);
+        using var window = HiddenWindow.Attach(game.Engine, width, height);
         string folder = Path.Combine(Path.GetTempPath(), "rollout-contrast-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try

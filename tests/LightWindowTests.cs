@@ -26,10 +26,7 @@ public sealed class LightWindowTests
         LaunchOptions.Level = "career_level_1";
         game.LoadStart();
         Assert.True(game.Harness.RunUntil(() => MovementControllerCareer.Exists, 60));
-        using var window = WindowRenderer.Open(game.Engine, new WindowOptions { Width = Width, Height = Height, Hidden = true, VSync = false });
-        game.Engine.Renderer = window;
-        game.Engine.Time.TargetFrameRate = 0;
-        game.Engine.Input.ScreenSize = new Vector2(Width, Height);
+        using var window = HiddenWindow.Attach(game.Engine, Width, Height);
         // The camera held beside the rail pit (x = 108 to 125): its left wall faces away from the sun.
         CameraControllerCareer.I.ClearTarget();
         var shake = CameraShake.Instance!;

@@ -40,10 +40,7 @@ public sealed class TuningWindowTests
         LaunchOptions.DeveloperTools = true;
         LevelManager.I.StartLevel("career_level_0");
         game.Harness.Frames(3);
-        using var window = WindowRenderer.Open(game.Engine, new WindowOptions { Width = Width, Height = Height, Hidden = true, VSync = false });
-        game.Engine.Renderer = window;
-        game.Engine.Time.TargetFrameRate = 0;
-        game.Engine.Input.ScreenSize = new Vector2(Width, Height);
+        using var window = HiddenWindow.Attach(game.Engine, Width, Height);
         string folder = Path.Combine(Path.GetTempPath(), "rollout-tuning-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
