@@ -35,6 +35,7 @@ public static class GameTypes
         var r = new TypeRegistry();
         // Platform components.
         r.RegisterComponent<AnimationController>();
+        r.RegisterComponent<SurfaceTilt>();
         r.RegisterComponent<CameraShake>();
         Platform.UI.UiTypes.RegisterTypes(r);
         RenderTypes.RegisterTypes(r);
@@ -100,6 +101,7 @@ public static class GameTypes
         r.RegisterNames(AnimationController.ParameterNames,
             MovementControllerCareer.PumpParameter, MovementControllerCareer.FakieParameter,
             MovementControllerSandbox.PumpParameter, MovementControllerSandbox.FakieParameter);
+        r.RegisterNames(SurfaceTilt.LayerNames, Enum.GetNames<PhysicsLayer>());
         r.RegisterNames(FloatingTextManager.TextNames, FloatingTextManager.PerfectJumpText, FloatingTextManager.FallText,
             CareerAirTurns.HalfTurnText, CareerAirTurns.FullTurnText);
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rollout.Career;
 using Rollout.Controls;
 using Rollout.Feedback;
@@ -40,9 +41,10 @@ public static class CareerFallChecks
 
         Assert.False(deck.FreezeRotation);
         Assert.Equal("SkaterFall", deck.GetComponent<Collider>()!.Material!.AssetName);
-        var rider = deck.SceneObject.Find("Rider")!;
+        var rider = deck.SceneObject.Find("Look/Rider")!;
         Assert.False(rider.ActiveInHierarchy, "the ragdoll takes the rider's place");
         Assert.False(rider.GetComponent<AnimationController>()!.Enabled);
+        Assert.Equal(Quaternion.Identity, deck.SceneObject.Find("Look")!.Transform.LocalRotation); // drawn where the body is
 
         double shownAt = engine.Time.TimeSinceStart;
         while (engine.Time.TimeSinceStart - shownAt < UIHandlerCareer.FallReasonSeconds + 0.05)

@@ -65,7 +65,7 @@ public sealed class SandboxControllerTests : IDisposable
 
     private static UIHandlerSandbox Hud => UIHandlerSandbox.I;
 
-    private AnimationController Rider => Engine.Scenes.Find("Skater")!.Find("Rider")!.GetComponent<AnimationController>()!;
+    private AnimationController Rider => Engine.Scenes.Find("Skater")!.Find("Look/Rider")!.GetComponent<AnimationController>()!;
 
     private void Load(string scene, InputType input = InputType.Auto)
     {
@@ -281,7 +281,7 @@ public sealed class SandboxControllerTests : IDisposable
         var ragdoll = skater.RagdollGO!;
         Assert.Null(ragdoll.Parent);
         Assert.True(ragdoll.ActiveSelf);
-        Assert.False(Engine.Scenes.Find("Skater")!.Find("Rider")!.ActiveSelf);
+        Assert.False(Engine.Scenes.Find("Skater")!.Find("Look/Rider")!.ActiveSelf);
         Assert.False(Rider.Enabled);
         Assert.True(collider.Enabled);
         Assert.Null(collider.Material);

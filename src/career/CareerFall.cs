@@ -50,6 +50,11 @@ internal sealed class CareerFall
             CameraControllerCareer.I.FallShake();
         }
         deck.FreezeRotation = false;
+        // The deck is the simulation's from here: drawn where its body is, no longer along the ground.
+        if (skater.GetComponentInChildren<SurfaceTilt>() is { } tilt)
+        {
+            tilt.Enabled = false;
+        }
         if (rider != null)
         {
             rider.Enabled = false;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollout.Controls;
 using Rollout.Feedback;
+using Rollout.Platform.Animation;
 using Rollout.Platform.Core;
 using Rollout.Platform.Physics;
 
@@ -32,6 +33,11 @@ internal sealed class SandboxFall(MovementControllerSandbox skater)
         var rig = skater.DeckRig!;
         var ragdoll = skater.RagdollGO;
         rig.FreezeRotation = false;
+        // The deck is the simulation's from here: drawn where its body is, no longer along the ground.
+        if (rig.SceneObject.GetComponentInChildren<SurfaceTilt>() is { } tilt)
+        {
+            tilt.Enabled = false;
+        }
         if (skater.Rider != null)
         {
             skater.Rider.Enabled = false;
