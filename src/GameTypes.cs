@@ -100,7 +100,8 @@ public static class GameTypes
         r.RegisterNames(RadialButton.TrickNames, CareerStateGraph.OllieTrick, CareerStateGraph.GrindDropTrick);
         r.RegisterNames(AnimationController.ParameterNames,
             MovementControllerCareer.PumpParameter, MovementControllerCareer.FakieParameter,
-            MovementControllerSandbox.PumpParameter, MovementControllerSandbox.FakieParameter);
+            MovementControllerSandbox.PumpParameter, MovementControllerSandbox.FakieParameter,
+            RiderPose.TurnLeft, RiderPose.TurnRight, RiderPose.Air);
         r.RegisterNames(SurfaceTilt.LayerNames, Enum.GetNames<PhysicsLayer>());
         r.RegisterNames(FloatingTextManager.TextNames, FloatingTextManager.PerfectJumpText, FloatingTextManager.FallText,
             CareerAirTurns.HalfTurnText, CareerAirTurns.FullTurnText);

@@ -1,7 +1,7 @@
 namespace Rollout.Tests;
 
 /// <summary>
-/// Names in data files that the game looks up later (tricks, sounds, images, animation parameters, floating texts,
+/// Names in data files that the game looks up later (tricks, sounds, images, animation parameters, physics layers, floating texts,
 /// handlers, objects) are checked when the file loads: a misspelt one is an error naming the file and the
 /// entry, where it used to do nothing.
 /// </summary>
@@ -9,6 +9,7 @@ public sealed class CheckedNamesTests
 {
     private const string Hud = """{ "name": "Hud", "children": [ { "name": "Ollie", "components": [ { "type": "RadialButton", "parameter": "%" } ] } ] }""";
     private const string Rig = """{ "objects": [ { "name": "Rig", "components": [ { "type": "AnimationController", "poses": [ { "parameter": "%", "target": "Rig" } ] } ] } ] }""";
+    private const string Tilt = """{ "objects": [ { "name": "Look", "components": [ { "type": "SurfaceTilt", "target": "Look", "surfaceLayer": "%" } ] } ] }""";
     private const string Sounds = """{ "objects": [ { "name": "Sounds", "components": [ { "type": "SoundManager", "clips": [ { "name": "Roll" }, { "name": "%" } ] } ] } ] }""";
     private const string Texts = """{ "objects": [ { "name": "Texts", "components": [ { "type": "FloatingTextManager", "configs": [ { "Text": "%" } ] } ] } ] }""";
     private const string Handler = """{ "objects": [ { "name": "Hud", "components": [ { "type": "UIHandlerSandbox" }, { "type": "Button", "onClick": "#%" } ] } ] }""";
@@ -23,7 +24,10 @@ public sealed class CheckedNamesTests
         { "templates", Hud, "Olie", "children[0].components[0].parameter: unknown trick \"Olie\" (known: GrindDrop, Ollie)" },
         { "templates", Hud, "", "children[0].components[0].parameter: unknown trick \"\"" },
         { "scenes", Rig, "Fakie", null },
-        { "scenes", Rig, "pump", "objects[0].components[0].poses[0].parameter: unknown animation parameter \"pump\" (known: Fakie, Pump)" },
+        { "scenes", Rig, "pump", "objects[0].components[0].poses[0].parameter: unknown animation parameter \"pump\" (known: Air, Fakie, Pump, TurnLeft, TurnRight)" },
+        { "scenes", Rig, "TurnLeft", null },
+        { "scenes", Tilt, "Geometry", null },
+        { "scenes", Tilt, "Geometri", "objects[0].components[0].surfaceLayer: unknown physics layer \"Geometri\" (known: Bounds, Default, Geometry, GrindArea, GrindPlatform, Obstacle)" },
         { "scenes", Sounds, "Crash", null },
         { "scenes", Sounds, "Jingle", null }, // a WAV file of that name is in the fixture's assets
         { "scenes", Sounds, "Rol", "objects[0].components[0].clips[1].name: unknown sound \"Rol\" (known: Crash, Grind, Land, Roll, Takeoff, Wheels_Spin, or a file \"Rol.wav\" in content/assets)" },

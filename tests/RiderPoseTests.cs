@@ -212,4 +212,110 @@ public sealed class RiderPoseTests : IDisposable
         Assert.True(first < 0, "the deck parted at frame " + first);
         Assert.Equal(plain.Trace, posed.Trace);
     }
+
+    /// <summary>The drawn rider in the drawn deck's own frame: both hands, the body's and the head's height, the torso's twist in degrees.</summary>
+    private readonly record struct Pose(Vector3 FrontHand, Vector3 BackHand, float Body, float Head, float Twist)
+    {
+        public static Pose Of(Transform skater)
+        {
+            var look = skater.Find("Look")!;
+            var torso = look.Find("Rider/Body/Torso")!;
+            Vector3 forward = look.InverseTransformDirection(torso.Forward);
+            return new Pose(look.InverseTransformPoint(torso.Find("ArmFront/Arm")!.Position), look.InverseTransformPoint(torso.Find("ArmBack/Arm")!.Position),
+                look.InverseTransformPoint(look.Find("Rider/Body")!.Position).Y, look.InverseTransformPoint(torso.Find("Head")!.Position).Y,
+                MathF.Atan2(forward.X, forward.Z) * Degrees);
+        }
+
+        public bool SameAs(Pose other) =>
+            Vector3.Distance(FrontHand, other.FrontHand) < 1e-3f && Vector3.Distance(BackHand, other.BackHand) < 1e-3f
+            && MathF.Abs(Body - other.Body) < 1e-3f && MathF.Abs(Head - other.Head) < 1e-3f && MathF.Abs(Twist - other.Twist) < 0.1f;
+    }
+
+    private static float Yaw(Transform t) => MathF.Atan2(t.Forward.X, t.Forward.Z) * Degrees;
+
+    /// <summary>How far the deck yawed, in degrees, while <paramref name="turn"/> ran, and the pose at its end.</summary>
+    private static (float DeckYaw, Pose Pose) Turning(Transform skater, Action turn)
+    {
+        float before = Yaw(skater);
+        turn();
+        float yawed = Yaw(skater) - before;
+        return (yawed > 180f ? yawed - 360f : yawed < -180f ? yawed + 360f : yawed, Pose.Of(skater));
+    }
+
+    private static void AssertSwingsAgainst(float deckYaw, Pose pose, string turn)
+    {
+        Assert.True(MathF.Abs(deckYaw) > 5f, "the deck barely turned " + turn + ": " + deckYaw);
+        Assert.True(MathF.Sign(pose.Twist) == -MathF.Sign(deckYaw) && MathF.Abs(pose.Twist) > 15f,
+            "turning " + turn + " the deck yawed " + deckYaw + " and the torso " + pose.Twist + " against it");
+    }
+
+    [Fact]
+    public void ParkRider_SwingsAgainstTheTurn_CrouchesWhilePumping_AndComesBackEachTime()
+    {
+        using var park = new SandboxPark("ramp");
+        var skater = park.Skater.DeckTransform!;
+        park.PlayText("""
+            20 down Left
+            60 up Left
+            80 down Right
+            120 up Right
+            200 down Space
+            240 up Space
+            """, "turns and a pump");
+        park.Frames(15);
+        var rest = Pose.Of(skater);
+        var left = Turning(skater, () => park.Frames(58 - 15));
+        park.Frames(80 - 58);
+        var right = Turning(skater, () => park.Frames(118 - 80));
+        park.Frames(180 - 118);
+        var after = Pose.Of(skater);
+        park.Frames(238 - 180);
+        var pumping = Pose.Of(skater);
+        park.Frames(300 - 238);
+        var done = Pose.Of(skater);
+        Assert.All(park.States, s => Assert.Equal("riding", s));
+
+        AssertSwingsAgainst(left.DeckYaw, left.Pose, "left");
+        AssertSwingsAgainst(right.DeckYaw, right.Pose, "right");
+        Assert.True(Vector3.Distance(left.Pose.FrontHand, right.Pose.FrontHand) > 0.1f && Vector3.Distance(left.Pose.BackHand, right.Pose.BackHand) > 0.1f,
+            "the hands hardly moved between a left and a right turn");
+        Assert.True(after.SameAs(rest), "after the turns: " + after + " against " + rest);
+        // The crouch: the body lowers, and the head more than the body, for the torso leans over the deck.
+        Assert.True(rest.Body - pumping.Body > 0.15f, "body " + pumping.Body + " pumping, " + rest.Body + " at rest");
+        Assert.True(rest.Head - pumping.Head > rest.Body - pumping.Body + 0.02f, "the torso did not lean: head " + pumping.Head + " against " + rest.Head);
+        Assert.True(done.SameAs(rest), "after the pump: " + done + " against " + rest);
+    }
+
+    [Fact]
+    public void CareerRider_RaisesTheArmsInTheAir_AndSwingsThemAgainstAnAirTurn()
+    {
+        using var career = new CareerFixture();
+        career.Load(new Vector3(0, 0.1f, 0), CareerFixture.Ground("Flat", -10, 30, 0));
+        career.Until(() => career.Machine.OnSurface && career.Skater.NumOfCollisions > 0, 200, "landed");
+        career.Frames(30);
+        var skater = career.Skater.Transform;
+        var ground = Pose.Of(skater);
+        career.Deck.Position = new Vector3(0, 40, 0);
+        career.Deck.Velocity = Vector3.Zero;
+        career.Frames(30);
+        Assert.Equal("Air", career.State);
+        var air = Pose.Of(skater);
+        Assert.True(air.FrontHand.Y - ground.FrontHand.Y > 0.1f && air.BackHand.Y - ground.BackHand.Y > 0.1f, "the hands did not rise: " + air + " against " + ground);
+
+        void Steer(float x)
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                CareerFixture.Hud.UIOnJoystickMoved(new Vector2(x, 0));
+                career.Frames(1);
+            }
+        }
+        var left = Turning(skater, () => Steer(-1));
+        var right = Turning(skater, () => Steer(1));
+        Steer(0);
+        Assert.Equal("Air", career.State);
+        AssertSwingsAgainst(left.DeckYaw, left.Pose, "left");
+        AssertSwingsAgainst(right.DeckYaw, right.Pose, "right");
+        Assert.True(Pose.Of(skater).SameAs(air), "after the turn: " + Pose.Of(skater) + " against " + air);
+    }
 }

@@ -15,8 +15,22 @@ internal sealed class CareerTricks(MovementControllerCareer skater, CareerDepthS
 
     public void MoveButtonUp() => skater.StateMachine?.SetBool(CareerStateGraph.IsMoving, false);
 
+    private float steeringHeard;
+
+    /// <summary>
+    /// The stick's x summed over everything heard since the last call, so the pose follows what turned the deck:
+    /// the on-screen stick and the HUD's turn buttons may both speak in one frame.
+    /// </summary>
+    public float TakeSteering()
+    {
+        float heard = steeringHeard;
+        steeringHeard = 0f;
+        return heard;
+    }
+
     public void Steer(Vector2 value)
     {
+        steeringHeard += value.X;
         var machine = skater.StateMachine;
         if (machine == null || machine.GetBool(CareerStateGraph.OnSurface))
         {

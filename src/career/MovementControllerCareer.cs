@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollout.Controls;
+using Rollout.Feedback;
 using Rollout.Flow;
 using Rollout.Platform.Animation;
 using Rollout.Platform.Core;
@@ -55,6 +56,7 @@ public sealed class MovementControllerCareer : MonoSingleton<MovementControllerC
 
     private MonoBehStateMachine? stateMachine;
     private CareerInputLink? inputLink;
+    private CareerTricks? tricks;
     private CareerDepthShift? depthShift;
     private CareerRailZones? railZones;
     private CareerFall? fall;
@@ -110,7 +112,16 @@ public sealed class MovementControllerCareer : MonoSingleton<MovementControllerC
 
     protected override void OnFirstFrame() => SetUp();
 
-    public void OnFrame() => lastPos = deckRig != null ? deckRig.Transform.Position : lastPos;
+    public void OnFrame()
+    {
+        lastPos = deckRig != null ? deckRig.Transform.Position : lastPos;
+        if (stateMachine != null)
+        {
+            // The stick turns the deck only off the ground, and only then do the arms go with it.
+            bool airborne = !stateMachine.GetBool(CareerStateGraph.OnSurface);
+            RiderPose.Show(characterAnimator, tricks?.TakeSteering() ?? 0f, turns: airborne, inAir: airborne);
+        }
+    }
 
     private void SetUp()
     {
@@ -137,7 +148,8 @@ public sealed class MovementControllerCareer : MonoSingleton<MovementControllerC
         var source = CareerInputLink.Choose(inputType, Name);
         if (source != null)
         {
-            inputLink = new CareerInputLink(new CareerTricks(this, depthShift));
+            tricks = new CareerTricks(this, depthShift);
+            inputLink = new CareerInputLink(tricks);
             inputLink.Connect(source);
         }
         fall = new CareerFall(SceneObject, deckRig, characterAnimator, ragdollGO, fallMat);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollout.Controls;
+using Rollout.Feedback;
 using Rollout.Platform.Animation;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
@@ -25,7 +26,7 @@ namespace Rollout.Sandbox;
 /// HUD it may listen to registers in its own creation hook. Main thread only: the input handlers run in the
 /// frame pass, the step and the contact rule in the physics step.</para>
 /// </remarks>
-public sealed class MovementControllerSandbox : Component, IPhysicsStep, IContactListener
+public sealed class MovementControllerSandbox : Component, IFrameUpdate, IPhysicsStep, IContactListener
 {
     public const string TraceMode = "sandbox";
     public const string PumpParameter = "Pump";
@@ -60,6 +61,9 @@ public sealed class MovementControllerSandbox : Component, IPhysicsStep, IContac
     private SandboxInputLink? inputLink;
     private Collider? ownCollider;
     private bool fallen;
+    // The stick's x summed over what was heard since the last frame: the keyboard speaks only while a turn is
+    // held, the on-screen stick every frame, and the pose follows what turned the deck.
+    private float steeringHeard;
 
     public MovementControllerSandbox()
     {
@@ -149,6 +153,7 @@ public sealed class MovementControllerSandbox : Component, IPhysicsStep, IContac
     /// <summary>Turns the deck about its own up axis; only the stick's x is used.</summary>
     public void OnJoystickUpdate(Vector2 value)
     {
+        steeringHeard += value.X;
         if (deckTransform == null || config == null)
         {
             return;
@@ -174,6 +179,13 @@ public sealed class MovementControllerSandbox : Component, IPhysicsStep, IContac
     /// <summary>Pulls the deck toward a surface: rotation first, then position.</summary>
     public void AlignToSurface(Vector3 surfaceNormal, Vector3 surfacePoint, float posLerp, float rotLerp) =>
         SandboxRide.AlignToSurface(deckTransform!, surfaceNormal, surfacePoint, posLerp, rotLerp);
+
+    /// <summary>The rider's arms go with the stick while the deck rides or flies in the park.</summary>
+    public void OnFrame()
+    {
+        RiderPose.Show(characterAnimator, steeringHeard, turns: !OutOfLevel, inAir: !OnSurface);
+        steeringHeard = 0f;
+    }
 
     public void OnPhysicsStep()
     {

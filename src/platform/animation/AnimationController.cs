@@ -24,6 +24,9 @@ public sealed class AnimationController : Component, IFrameUpdate
     [SceneField("Seconds to blend fully into or out of a pose.")]
     private float blendTime = 0.15f;
 
+    [SceneField("Blend along an S-curve, starting and settling gently, instead of at an even pace.")]
+    private bool easeInOut;
+
     private readonly List<(string Name, bool Value)> parameters = [];
     private float[] weights = [];
     private Vector3[] restPositions = [];
@@ -93,7 +96,7 @@ public sealed class AnimationController : Component, IFrameUpdate
                 {
                     continue;
                 }
-                float w = weights[j];
+                float w = easeInOut ? Smooth(weights[j]) : weights[j];
                 position += pose.position * w;
                 rotation = rotation * Rotations.Slerp(Quaternion.Identity, Rotations.Euler(pose.rotation), w);
                 scale *= Vector3.Lerp(Vector3.One, pose.scale, w);
@@ -103,6 +106,8 @@ public sealed class AnimationController : Component, IFrameUpdate
             target.LocalScale = scale;
         }
     }
+
+    private static float Smooth(float t) => t * t * (3f - 2f * t);
 
     private bool IsFirstPoseOf(int index, Transform target)
     {
