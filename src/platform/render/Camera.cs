@@ -43,6 +43,9 @@ public sealed class Camera : Component
     [SceneField("With several cameras the lowest depth draws the scene.")]
     private int depth;
 
+    [SceneField("The sun's shadows reach this far from the camera, in metres: the farther, the coarser.")]
+    private float shadowDistance = 40f;
+
     public float FieldOfView
     {
         get => fieldOfView;
@@ -89,6 +92,12 @@ public sealed class Camera : Component
     {
         get => fogDensity;
         set => fogDensity = value;
+    }
+
+    public float ShadowDistance
+    {
+        get => shadowDistance;
+        set => shadowDistance = value;
     }
 
     public int Depth

@@ -36,6 +36,9 @@ public sealed class RenderScene
     /// <summary>Changes whenever a renderer comes or goes.</summary>
     public int RendererSetVersion { get; private set; }
 
+    /// <summary>Whether the sun casts shadows where a window draws this engine's scenes (on unless the player turned them off).</summary>
+    public bool Shadows { get; set; } = true;
+
     /// <summary>The camera that draws the scene: the enabled one with the lowest depth, the first enabled on a tie.</summary>
     public Camera? MainCamera
     {

@@ -19,12 +19,17 @@ internal sealed class ScenePass : IDisposable
     private static readonly Matrix4x4 Mirror = Raymath.MatrixScale(1, 1, -1);
 
     private readonly ShaderPrograms programs = new();
+    private readonly ShadowCasters casters;
+    private SunShadows? sun;
+    private bool shadowsUnavailable;
     private readonly StaticBatches statics = new();
     private readonly LightSet lights = new();
     private readonly Dictionary<ShapeKey, GpuMesh?> shapes = [];
     private readonly Dictionary<ShapeKey, (Vector3 Centre, float Radius)> shapeBounds = [];
     private readonly Dictionary<MeshRenderer, DrawnShape> rendererMeshes = new(ReferenceEqualityComparer.Instance);
     private int rendererMeshesVersion = int.MinValue;
+
+    public ScenePass() => casters = new ShadowCasters(this);
 
     public int LastDrawCalls { get; private set; }
 
@@ -41,21 +46,32 @@ internal sealed class ScenePass : IDisposable
     /// <summary>Triangles of the last frame's 3D scene: static batches and renderers (not particles or sky).</summary>
     public int LastTriangles { get; private set; }
 
-    public void Draw(RenderScene scene, Camera camera, int width, int height)
+    /// <summary>
+    /// The frame's lights, the static merge and the sun's shadow maps, before <see cref="Draw"/>. Called
+    /// before the window is cleared: a software renderer that switches to the shadow maps after the clear
+    /// must store the cleared window and load it back, a whole frame's worth of memory traffic.
+    /// </summary>
+    public void Prepare(RenderScene scene, Camera camera, int width, int height)
     {
-        Transform3D(camera, width, height);
         Vector3 cameraPosition = camera.Transform.Position;
         var (near, far) = camera.ClipRange;
-        var view = new ViewVolume(cameraPosition, camera.Transform.Rotation, camera.FieldOfView, width / (float)Math.Max(1, height), near, far);
+        float aspect = width / (float)Math.Max(1, height);
+        var view = new ViewVolume(cameraPosition, camera.Transform.Rotation, camera.FieldOfView, aspect, near, far);
         lights.Gather(scene.Lights, cameraPosition, view);
         lights.SetFog(camera);
         programs.SetLights(lights, cameraPosition);
+        statics.Refresh(scene);
+        programs.SetShadows(scene.Shadows && DrawShadows(scene, camera, aspect) ? sun : null);
+    }
 
+    /// <summary>The scene through <paramref name="camera"/>, as <see cref="Prepare"/> readied it this frame.</summary>
+    public void Draw(RenderScene scene, Camera camera, int width, int height)
+    {
+        Transform3D(camera, width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
 
-        statics.Refresh(scene);
         statics.Draw(programs);
         int calls = statics.DrawCallCount;
         int triangles = statics.TriangleCount;
@@ -108,6 +124,47 @@ internal sealed class ScenePass : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>
+    /// The sun's depth pass, before the scene: the still map when the camera has moved a step, the moving
+    /// casters' map every frame. False when shadows cannot be drawn here (no depth textures on this GL).
+    /// </summary>
+    private bool DrawShadows(RenderScene scene, Camera camera, float aspect)
+    {
+        if (sun == null)
+        {
+            if (shadowsUnavailable)
+            {
+                return false;
+            }
+            try
+            {
+                sun = new SunShadows();
+            }
+            catch (InvalidOperationException e)
+            {
+                shadowsUnavailable = true;
+                Core.Log.Error("No sun shadows on this display: " + e.Message);
+                return false;
+            }
+        }
+        int width = Rlgl.GetFramebufferWidth();
+        int height = Rlgl.GetFramebufferHeight();
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        bool castersChanged = casters.Update(scene);
+        if (sun.FitStill(statics, ViewSlice.Of(camera, aspect), camera.ShadowDistance, lights.SunDirection, castersChanged))
+        {
+            sun.BeginStill(statics);
+            casters.DrawResting(scene, sun);
+            SunShadows.EndMap(width, height);
+        }
+        casters.DrawMoving(scene, sun, width, height);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
+        return true;
+    }
+
     /// <summary>Projection and view for the camera; what <c>BeginMode3D</c> does, with our clip range and the mirror.</summary>
     private static void Transform3D(Camera camera, int width, int height)
     {
@@ -136,7 +193,7 @@ internal sealed class ScenePass : IDisposable
     private bool Reached(in DrawnShape shape, in Matrix4x4 world) =>
         lights.PointCount > 0 && lights.Reaches(Vector3.Transform(shape.Centre, world), shape.Radius * MaxScale(world));
 
-    private DrawnShape MeshOf(MeshRenderer r)
+    internal DrawnShape MeshOf(MeshRenderer r)
     {
         if (rendererMeshes.TryGetValue(r, out var known) && known.ShapeVersion == r.ShapeVersion)
         {
@@ -158,19 +215,23 @@ internal sealed class ScenePass : IDisposable
     }
 
     /// <summary>The largest stretch of a placement's axes, to bound a scaled sphere.</summary>
-    private static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+    internal static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
         m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
         MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
 
     /// <summary>A renderer's uploaded mesh and the sphere around it in its own space.</summary>
-    private readonly record struct DrawnShape(GpuMesh? Mesh, int ShapeVersion, Vector3 Centre, float Radius);
+    internal readonly record struct DrawnShape(GpuMesh? Mesh, int ShapeVersion, Vector3 Centre, float Radius);
 
     private static Vector3 MirrorZ(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     private static Data.RgbaColor Multiply(Data.RgbaColor a, Data.RgbaColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
+    /// <summary>The sun's shadow maps, once a frame has drawn with shadows on.</summary>
+    internal SunShadows? Sun => sun;
+
     public void Dispose()
     {
+        sun?.Dispose();
         statics.Dispose();
         foreach (var mesh in shapes.Values)
         {

@@ -17,16 +17,21 @@ internal sealed unsafe class ShaderProgram : IDisposable
     private readonly int pointLightColors;
     private readonly int viewPosition;
     private readonly int fogColor;
+    private readonly int shadowMatrix;
+    private readonly int shadowParams;
+    private readonly int shadowDetailRect;
+    private readonly int shadowTexel;
     private readonly List<(string Name, int Location)> properties = [];
     private RenderMaterial? boundMaterial;
     private int boundVersion = -1;
     private bool disposed;
 
-    public ShaderProgram(MaterialShader kind, int pointLights)
+    public ShaderProgram(MaterialShader kind, int pointLights, bool shadows = false)
     {
         Kind = kind;
         PointLights = pointLights;
-        var shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(pointLights), ShaderSources.Fragment(kind, pointLights));
+        Shadows = shadows && kind != MaterialShader.Unlit;
+        var shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(pointLights, Shadows), ShaderSources.Fragment(kind, pointLights, Shadows));
         if (!Raylib.IsShaderValid(shader))
         {
             throw new InvalidOperationException("The " + kind + " shader did not compile; see raylib's log above.");
@@ -41,9 +46,24 @@ internal sealed unsafe class ShaderProgram : IDisposable
         pointLightColors = Raylib.GetShaderLocation(shader, "pointLightColors");
         viewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
         fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        shadowMatrix = shadowParams = shadowDetailRect = shadowTexel = -1;
+        if (Shadows)
+        {
+            shadowMatrix = Raylib.GetShaderLocation(shader, "shadowMatrix");
+            shadowParams = Raylib.GetShaderLocation(shader, "shadowParams");
+            shadowDetailRect = Raylib.GetShaderLocation(shader, "shadowDetailRect");
+            shadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
+            // raylib binds a material's second and third maps to texture slots 1 and 2 at each draw and points
+            // these locations at them: the sun's two maps ride along that way.
+            shader.Locs[(int)ShaderLocationIndex.MapSpecular] = Raylib.GetShaderLocation(shader, "shadowMap");
+            shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shader, "shadowDetail");
+        }
     }
 
     public MaterialShader Kind { get; }
+
+    /// <summary>This build darkens the sun's light by the sun's shadow maps.</summary>
+    public bool Shadows { get; }
 
     /// <summary>Point lights this build lights per pixel; 0 for the build used while none shines.</summary>
     public int PointLights { get; }
@@ -86,6 +106,25 @@ internal sealed unsafe class ShaderProgram : IDisposable
         }
         // Lights change every frame; properties are uploaded again on the next draw.
         boundMaterial = null;
+    }
+
+    /// <summary>This frame's shadow maps and where they lie; builds without shadows ignore them.</summary>
+    public void SetShadows(SunShadows sun)
+    {
+        if (!Shadows)
+        {
+            return;
+        }
+        var s = Shader;
+        if (shadowMatrix >= 0)
+        {
+            Raylib.SetShaderValueMatrix(s, shadowMatrix, sun.ReceiverMatrix);
+        }
+        SetVec4(s, shadowParams, sun.Params);
+        SetVec4(s, shadowDetailRect, sun.DetailRect);
+        SetVec4(s, shadowTexel, sun.Texel);
+        material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = sun.StillTexture, Width = SunShadows.StillTexels, Height = SunShadows.StillTexels, Mipmaps = 1 };
+        material.Maps[(int)MaterialMapIndex.Normal].Texture = new Texture2D { Id = sun.DetailTexture, Width = SunShadows.DetailTexels, Height = SunShadows.DetailTexels, Mipmaps = 1 };
     }
 
     /// <summary>
@@ -133,6 +172,14 @@ internal sealed unsafe class ShaderProgram : IDisposable
         return found;
     }
 
+    private static void SetVec4(Shader s, int location, Vector4 v)
+    {
+        if (location >= 0)
+        {
+            Raylib.SetShaderValue(s, location, v, ShaderUniformDataType.Vec4);
+        }
+    }
+
     private static void SetVec3(Shader s, int location, Vector3 v)
     {
         if (location >= 0)
@@ -148,6 +195,9 @@ internal sealed unsafe class ShaderProgram : IDisposable
             return;
         }
         disposed = true;
+        // The shadow maps are borrowed: unloading the material would free them too, and their owner again.
+        material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        material.Maps[(int)MaterialMapIndex.Normal].Texture = default;
         // Unloading the material unloads its shader too: unloading the shader again would free it twice.
         Raylib.UnloadMaterial(material);
     }

@@ -4,7 +4,8 @@ namespace Rollout.Platform.Render;
 
 /// <summary>
 /// The material shaders, compiled once per window, each in builds for 0, 1, 2 and
-/// <see cref="PointLight.MaxDrawn"/> point lights (the unlit shader has one build only).
+/// <see cref="PointLight.MaxDrawn"/> point lights, without and with the sun's shadows (the unlit shader
+/// has one build only).
 /// </summary>
 /// <remarks>
 /// <para>The variant a draw uses is chosen in one place, <see cref="For(MaterialShader, bool)"/>, from
@@ -15,30 +16,36 @@ namespace Rollout.Platform.Render;
 /// software renderer, and one that cannot reach adds nothing anyway.</item>
 /// <item>Geometry a light may reach takes the smallest build that holds this frame's point lights
 /// (<see cref="LightSet.PointCount"/>).</item>
+/// <item>While the sun's shadows are on, every lit draw takes the shadow build; with them off, the builds
+/// without, which are exactly the shaders from before shadows.</item>
 /// </list>
-/// <para>A new shader feature that only some draws need (shadows, say) becomes another dimension of the
+/// <para>A new shader feature that only some draws need becomes another dimension of the
 /// builds and another argument here, so that the choice stays in this one method.</para>
 /// </remarks>
 internal sealed class ShaderPrograms : IDisposable
 {
     private static readonly int[] pointLightBuilds = [0, 1, 2, PointLight.MaxDrawn];
 
-    private readonly ShaderProgram?[,] programs;
+    private readonly ShaderProgram?[,,] programs;
     private int build;
+    private bool shadows;
 
     public ShaderPrograms()
     {
         var kinds = Enum.GetValues<MaterialShader>();
-        programs = new ShaderProgram?[kinds.Length, pointLightBuilds.Length];
+        programs = new ShaderProgram?[kinds.Length, pointLightBuilds.Length, 2];
         try
         {
             foreach (var kind in kinds)
             {
                 for (int b = 0; b < pointLightBuilds.Length; b++)
                 {
-                    programs[(int)kind, b] = kind == MaterialShader.Unlit && b > 0
-                        ? programs[(int)kind, 0]
-                        : new ShaderProgram(kind, pointLightBuilds[b]);
+                    for (int s = 0; s < 2; s++)
+                    {
+                        programs[(int)kind, b, s] = kind == MaterialShader.Unlit && (b > 0 || s > 0)
+                            ? programs[(int)kind, 0, 0]
+                            : new ShaderProgram(kind, pointLightBuilds[b], s == 1);
+                    }
                 }
             }
         }
@@ -56,7 +63,24 @@ internal sealed class ShaderPrograms : IDisposable
     public ShaderProgram For(MaterialShader kind, bool reachedByPointLights)
     {
         int k = (int)kind >= 0 && (int)kind < programs.GetLength(0) ? (int)kind : 0;
-        return programs[k, reachedByPointLights ? build : 0]!;
+        return programs[k, reachedByPointLights ? build : 0, shadows ? 1 : 0]!;
+    }
+
+    /// <summary>This frame's shadow maps for the shadow builds, or null: the frame draws without shadows.</summary>
+    public void SetShadows(SunShadows? sun)
+    {
+        shadows = sun != null;
+        if (sun == null)
+        {
+            return;
+        }
+        for (int k = 0; k < programs.GetLength(0); k++)
+        {
+            for (int b = 0; b <= build; b++)
+            {
+                programs[k, b, 1]!.SetShadows(sun);
+            }
+        }
     }
 
     public void SetLights(LightSet lights, Vector3 cameraPosition)
@@ -71,32 +95,18 @@ internal sealed class ShaderPrograms : IDisposable
         {
             for (int b = 0; b <= build; b++)
             {
-                programs[k, b]!.SetLights(lights, cameraPosition);
+                programs[k, b, 0]!.SetLights(lights, cameraPosition);
+                programs[k, b, 1]!.SetLights(lights, cameraPosition);
             }
         }
     }
 
     public void Dispose()
     {
-        for (int k = 0; k < programs.GetLength(0); k++)
+        // Builds shared between slots (the unlit shader) are disposed once: ShaderProgram.Dispose runs once per build.
+        foreach (var p in programs)
         {
-            for (int b = 0; b < programs.GetLength(1); b++)
-            {
-                var p = programs[k, b];
-                if (p == null)
-                {
-                    continue;
-                }
-                // Builds shared between slots (the unlit shader) are disposed once.
-                for (int later = b; later < programs.GetLength(1); later++)
-                {
-                    if (programs[k, later] == p)
-                    {
-                        programs[k, later] = null;
-                    }
-                }
-                p.Dispose();
-            }
+            p?.Dispose();
         }
     }
 }

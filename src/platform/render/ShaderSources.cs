@@ -42,6 +42,15 @@ internal static class ShaderSources
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragLight;
+        #if SHADOWS
+        // World to the sun's map: texture coordinates in xy, stored depth in z. x of shadowParams is how far
+        // a receiver is pushed out along its normal before the lookup (about a texel and a half), so a lit
+        // face does not shadow itself.
+        uniform mat4 shadowMatrix;
+        uniform vec4 shadowParams;
+        out vec3 fragSun;
+        out vec3 fragShadow;
+        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -49,7 +58,15 @@ internal static class ShaderSources
             fragNormal = n;
             fragColor = vertexColor;
             // Soft ambient: the sky from above fading to the ground from below, so shadowed sides keep their shape.
-            fragLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDirection), 0.0);
+            fragLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 sun = sunColor * max(dot(n, -sunDirection), 0.0);
+        #if SHADOWS
+            // The sun's share apart, for the fragment to scale by what the map says; the ambient stays whole.
+            fragSun = sun;
+            fragShadow = (shadowMatrix * vec4(fragPosition + n * shadowParams.x, 1.0)).xyz;
+        #else
+            fragLight += sun;
+        #endif
             // A rim on the sides turned away from the eye (materials that ask for one: the rider), so the
             // figure reads against any background.
             float facing = max(dot(n, normalize(viewPosition - fragPosition)), 0.0);
@@ -58,18 +75,61 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The sun's shadow at this pixel, 0 (in shadow) to 1 (lit): the still casters' map (the level, kept
+    /// between camera steps) compared at four points half a texel apart, so its coarser edges step through
+    /// five shades instead of one hard stair, and the moving casters' small sharp map at one. Each lookup
+    /// costs a software renderer about a twentieth of a frame: measured, a fifth tap on the sharp map or
+    /// texel fetches instead of filtered lookups bought nothing visible.
+    /// </summary>
+    private const string ShadowLookup = """
+        #if SHADOWS
+        uniform sampler2D shadowMap;
+        uniform sampler2D shadowDetail;
+        // Where the moving casters' map lies in the other's coordinates: detail uv = uv * xy + zw.
+        uniform vec4 shadowDetailRect;
+        // Half a texel of each map (x, y) and the depth bias (z).
+        uniform vec4 shadowTexel;
+        float shadowTaps(sampler2D map, vec2 uv, float spread, float depth)
+        {
+            return 0.25 * (step(depth, texture(map, uv + vec2(-spread, -spread)).r)
+                + step(depth, texture(map, uv + vec2(spread, -spread)).r)
+                + step(depth, texture(map, uv + vec2(-spread, spread)).r)
+                + step(depth, texture(map, uv + vec2(spread, spread)).r));
+        }
+        float sunShadow()
+        {
+            float depth = fragShadow.z - shadowTexel.z;
+            vec2 uv = fragShadow.xy;
+            // Beyond the map's edge nothing is known: lit.
+            vec2 inside = step(abs(uv - 0.5), vec2(0.5));
+            float still = mix(1.0, shadowTaps(shadowMap, uv, shadowTexel.x, depth), inside.x * inside.y);
+            return still * step(depth, texture(shadowDetail, uv * shadowDetailRect.xy + shadowDetailRect.zw).r);
+        }
+        #endif
+
+        """;
+
     private const string FragmentHeader = """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragLight;
+        #if SHADOWS
+        in vec3 fragSun;
+        in vec3 fragShadow;
+        #endif
         uniform vec4 colDiffuse;
         out vec4 finalColor;
 
-        """ + LightUniforms + """
+        """ + LightUniforms + ShadowLookup + """
         vec3 lighting()
         {
+        #if SHADOWS
+            vec3 light = fragLight + fragSun * sunShadow();
+        #else
             vec3 light = fragLight;
+        #endif
         #if POINT_LIGHTS > 0
             vec3 n = normalize(fragNormal);
             for (int i = 0; i < POINT_LIGHTS; i++)
@@ -132,15 +192,37 @@ internal static class ShaderSources
         }
         """;
 
-    public static string Vertex(int pointLights) => Prefix(pointLights) + VertexBody;
+    /// <summary>The sun's depth pass: position only; the colour it writes is masked off.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
 
-    public static string Fragment(MaterialShader shader, int pointLights) => Prefix(pointLights) + shader switch
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    /// <summary>The vertex shader; with <paramref name="shadows"/> it hands the sun's share and the map position on apart.</summary>
+    public static string Vertex(int pointLights, bool shadows = false) => Prefix(pointLights, shadows) + VertexBody;
+
+    /// <summary>The fragment shader; with <paramref name="shadows"/> it scales the sun's share by the sun's shadow maps (the unlit one has no sun).</summary>
+    public static string Fragment(MaterialShader shader, int pointLights, bool shadows = false) => Prefix(pointLights, shadows && shader != MaterialShader.Unlit) + shader switch
     {
         MaterialShader.Unlit => UnlitBody,
         MaterialShader.Dissolve => DissolveBody,
         _ => LitBody,
     };
 
-    private static string Prefix(int pointLights) =>
-        "#version 330\n#define POINT_LIGHTS " + pointLights.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n";
+    private static string Prefix(int pointLights, bool shadows) =>
+        "#version 330\n#define POINT_LIGHTS " + pointLights.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n#define SHADOWS " + (shadows ? "1" : "0") + "\n";
 }

@@ -31,6 +31,9 @@ internal sealed class StaticBatches : IDisposable
 
     public IReadOnlyList<Batch> Batches => batches;
 
+    /// <summary>The box around every merged triangle, in world space (empty, min above max, with no batches).</summary>
+    public (Vector3 Min, Vector3 Max) Bounds { get; private set; }
+
     public int DrawCallCount
     {
         get
@@ -118,6 +121,7 @@ internal sealed class StaticBatches : IDisposable
         builtReaches.Clear();
         builtReaches.AddRange(reaches);
         builtReachingEverything = reachesEverything;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         var groups = new Dictionary<RenderMaterial, List<MeshRenderer>>(ReferenceEqualityComparer.Instance);
         var order = new List<RenderMaterial>();
         foreach (var (r, _) in members)
@@ -133,6 +137,11 @@ internal sealed class StaticBatches : IDisposable
         foreach (var material in order)
         {
             var merged = Merge(groups[material]);
+            foreach (var p in merged.Positions)
+            {
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
             if (reaches.Count == 0 || reachesEverything)
             {
                 batches.Add(new Batch(material, reachesEverything, merged.Upload()));
@@ -149,6 +158,7 @@ internal sealed class StaticBatches : IDisposable
                 batches.Add(new Batch(material, false, split.Unreached.Upload()));
             }
         }
+        Bounds = (min, max);
     }
 
     /// <summary>The point lights' spheres of reach, remembered to notice when one moves or changes its range.</summary>

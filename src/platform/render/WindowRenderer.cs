@@ -5,8 +5,9 @@ using Rollout.Platform.Data;
 namespace Rollout.Platform.Render;
 
 /// <summary>
-/// The native window and everything drawn in it, on raylib. Each frame: the background, the 3D scene
-/// through the main camera, the UI layer, then a requested screenshot, and the frame is shown.
+/// The native window and everything drawn in it, on raylib. Each frame: the sun's shadow maps, the
+/// background, the 3D scene through the main camera, the UI layer, then a requested screenshot, and the
+/// frame is shown.
 /// </summary>
 /// <remarks>
 /// raylib has one window per process, so there is at most one of these at a time. Nothing else in
@@ -167,6 +168,10 @@ public sealed class WindowRenderer : IFrameRenderer, IGameWindow, IDisposable
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
+        if (camera != null)
+        {
+            scenePass.Prepare(scene, camera, width, height);
+        }
         DrawBackground(camera);
         if (camera != null)
         {

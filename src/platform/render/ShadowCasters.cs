@@ -1,0 +1,114 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Rollout.Platform.Render;
+
+/// <summary>
+/// The sun's casters among the renderers drawn one by one (those not merged): which of them rest and
+/// go into the still map with the level, and which move and go into the detail map every frame.
+/// </summary>
+/// <remarks>
+/// A renderer rests once its placement has not changed for <see cref="RestFrames"/> frames (a prop that is
+/// never moved, a rider lying still); it moves again the frame its placement changes. Either change, and
+/// any renderer coming or going, has the still map drawn again; a still map is cheap to keep and dear to
+/// draw, so the detail map holds only what is moving now, in a small window.
+/// </remarks>
+internal sealed class ShadowCasters(ScenePass pass)
+{
+    public const int RestFrames = 30;
+
+    private readonly Dictionary<MeshRenderer, State> states = new(ReferenceEqualityComparer.Instance);
+    private int frame;
+    private int rendererSetVersion = int.MinValue;
+
+    /// <summary>Notes this frame's placements; true when the set of resting casters changed.</summary>
+    public bool Update(RenderScene scene)
+    {
+        frame++;
+        bool changed = false;
+        if (rendererSetVersion != scene.RendererSetVersion)
+        {
+            rendererSetVersion = scene.RendererSetVersion;
+            states.Clear();
+            changed = true;
+        }
+        var renderers = scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!Casts(r, out _))
+            {
+                continue;
+            }
+            Matrix4x4 world = r.Transform.LocalToWorld;
+            ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(states, r, out bool known);
+            if (!known || state.World != world)
+            {
+                changed |= known && state.Resting;
+                state = new State(world, frame, false);
+            }
+            else if (!state.Resting && frame - state.Since >= RestFrames)
+            {
+                state = state with { Resting = true };
+                changed = true;
+            }
+        }
+        return changed;
+    }
+
+    /// <summary>Draws the resting casters into the still map, begun by the caller.</summary>
+    public void DrawResting(RenderScene scene, SunShadows sun) => DrawCasters(scene, sun, resting: true);
+
+    /// <summary>Places the detail map around the moving casters and draws them into it (or leaves it empty).</summary>
+    public void DrawMoving(RenderScene scene, SunShadows sun, int width, int height)
+    {
+        var renderers = scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (Casts(r, out var shape) && states.TryGetValue(r, out var state) && !state.Resting)
+            {
+                var (centre, radius) = Sphere(shape, state.World);
+                sun.AddCaster(centre, radius);
+            }
+        }
+        if (sun.BeginDetail(width, height))
+        {
+            DrawCasters(scene, sun, resting: false);
+            SunShadows.EndMap(width, height);
+        }
+    }
+
+    private void DrawCasters(RenderScene scene, SunShadows sun, bool resting)
+    {
+        var renderers = scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (Casts(r, out var shape) && states.TryGetValue(r, out var state) && state.Resting == resting)
+            {
+                var (centre, radius) = Sphere(shape, state.World);
+                if (sun.InStill(centre, radius))
+                {
+                    shape.Mesh!.Draw(sun.DepthMaterial, Matrix4x4.Transpose(state.World));
+                }
+            }
+        }
+    }
+
+    private bool Casts(MeshRenderer r, out ScenePass.DrawnShape shape)
+    {
+        shape = default;
+        if (r.IsBatched || !SunShadows.Casts(r.DrawMaterial, r.Color))
+        {
+            return false;
+        }
+        shape = pass.MeshOf(r);
+        return shape.Mesh != null;
+    }
+
+    private static (Vector3 Centre, float Radius) Sphere(in ScenePass.DrawnShape shape, in Matrix4x4 world) =>
+        (Vector3.Transform(shape.Centre, world), shape.Radius * ScenePass.MaxScale(world));
+
+    private readonly record struct State(Matrix4x4 World, int Since, bool Resting);
+}

@@ -1,0 +1,96 @@
+using Raylib_cs;
+
+namespace Rollout.Platform.Render;
+
+/// <summary>
+/// One square depth map the sun's depth pass draws into and the material shaders read: a framebuffer with
+/// a depth texture, sampled without comparison (the shaders compare themselves).
+/// </summary>
+/// <remarks>
+/// A framebuffer with only a depth attachment is complete on GL 3.3 only with its draw buffer set to none,
+/// and raylib's GL layer offers no call for that. So the framebuffer also carries a one-byte-per-texel
+/// colour texture, which keeps it complete on every GL 3.3 driver; the depth pass masks colour writes
+/// off (the clear too), so that texture is never written and costs memory only.
+/// </remarks>
+internal sealed class ShadowTarget : IDisposable
+{
+    private readonly uint framebuffer;
+    private readonly uint colour;
+    private bool attached;
+    private bool disposed;
+
+    public unsafe ShadowTarget(int texels)
+    {
+        Texels = texels;
+        framebuffer = Rlgl.LoadFramebuffer();
+        Depth = Rlgl.LoadTextureDepth(texels, texels, false);
+        colour = Rlgl.LoadTexture(null, texels, texels, PixelFormat.UncompressedGrayscale, 1);
+        if (framebuffer == 0 || Depth == 0 || colour == 0)
+        {
+            Dispose();
+            throw new InvalidOperationException("The sun's shadow map could not be made; see raylib's log above.");
+        }
+        Rlgl.EnableFramebuffer(framebuffer);
+        attached = true;
+        Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(framebuffer, Depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(framebuffer);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Dispose();
+            throw new InvalidOperationException("The sun's shadow map is not a complete framebuffer on this GL.");
+        }
+        // Outside the map a lookup clamps to the edge: the moving casters' map keeps an empty border for that.
+        Rlgl.TextureParameters(Depth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(Depth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(Depth, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        Rlgl.TextureParameters(Depth, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+    }
+
+    public int Texels { get; }
+
+    /// <summary>The depth texture's GL name, for the material shaders to sample.</summary>
+    public uint Depth { get; }
+
+    /// <summary>Draws into this map from here on, cleared to the farthest depth, with colour writes off.</summary>
+    public void Begin()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(framebuffer);
+        Rlgl.Viewport(0, 0, Texels, Texels);
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    /// <summary>Back to the window's framebuffer, <paramref name="width"/> by <paramref name="height"/>.</summary>
+    public static void End(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, width, height);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        // Unloading the framebuffer frees its depth attachment too (and only that): freed twice, it would abort.
+        if (framebuffer != 0)
+        {
+            Rlgl.UnloadFramebuffer(framebuffer);
+        }
+        if (!attached && Depth != 0)
+        {
+            Rlgl.UnloadTexture(Depth);
+        }
+        if (colour != 0)
+        {
+            Rlgl.UnloadTexture(colour);
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Rollout.Career;
+using Rollout.Controls;
+using Rollout.Flow;
+using Rollout.Platform.Render;
+
+namespace Rollout.Tests;
+
+/// <summary>
+/// The sun's shadows in the real window (hidden), on the first level's start: the ground where the rider's
+/// shadow falls is darker than the same ground a little to the side, and with shadows off it is not.
+/// </summary>
+[Collection(ProcessWide.Name)]
+public sealed class ShadowWindowTests
+{
+    private const int Width = 640;
+    private const int Height = 360;
+
+    [WindowFact]
+    public void TheRidersShadow_DarkensTheGroundUnderIt_OnlyWhileShadowsAreOn()
+    {
+        using var game = new FlowGame();
+        LaunchOptions.Input = InputType.Keyboard;
+        LaunchOptions.Level = "career_level_0";
+        game.LoadStart();
+        Assert.True(game.Harness.RunUntil(() => MovementControllerCareer.Exists, 60));
+        using var window = HiddenWindow.Attach(game.Engine, Width, Height);
+        game.Harness.Frames(30);
+        var scene = RenderScene.For(game.Engine);
+        var sun = scene.Lights.OfType<DirectionalLight>().Single().Direction;
+        var camera = scene.MainCamera!;
+        // Where the sun's ray through the rider's chest meets the flat ground of the start (its top at y = 0),
+        // and the same ground 2.5 m before it, where nothing stands between it and the sun.
+        Vector3 chest = MovementControllerCareer.I.DeckRig.Position + new Vector3(0, 1.1f, 0);
+        Vector3 shaded = chest + sun * (chest.Y / -sun.Y);
+        Vector3 open = shaded - new Vector3(2.5f, 0, 0);
+        var size = new Vector2(Width, Height);
+
+        var on = Shot(game, window);
+        scene.Shadows = false;
+        var off = Shot(game, window);
+
+        double onShaded = Luma(on, camera.WorldToScreenPoint(shaded, size));
+        double onOpen = Luma(on, camera.WorldToScreenPoint(open, size));
+        double offShaded = Luma(off, camera.WorldToScreenPoint(shaded, size));
+        double offOpen = Luma(off, camera.WorldToScreenPoint(open, size));
+        Assert.True(onShaded < onOpen * 0.85, $"shadows on: the ground under the rider ({onShaded:0}) is not darker than beside it ({onOpen:0})");
+        Assert.True(Math.Abs(offShaded - offOpen) < offOpen * 0.05, $"shadows off: the ground under the rider ({offShaded:0}) differs from beside it ({offOpen:0})");
+        Assert.True(Math.Abs(onOpen - offOpen) < offOpen * 0.05, $"open ground in the sun changed with shadows: {onOpen:0} on, {offOpen:0} off");
+        Assert.Empty(game.Harness.Errors);
+    }
+
+    private static (Raylib_cs.Color[] Pixels, int Width) Shot(FlowGame game, WindowRenderer window)
+    {
+        string file = Path.Combine(Path.GetTempPath(), "rollout-shadow-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            window.RequestScreenshot(file);
+            game.Harness.Frames(1);
+            Assert.True(window.LastScreenshotSaved);
+            return (WindowSmokeTests.ReadPixels(file, out int w, out _), w);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    /// <summary>Mean luminance of the 3x3 pixels around a screen point.</summary>
+    private static double Luma((Raylib_cs.Color[] Pixels, int Width) shot, Vector3 at)
+    {
+        int cx = (int)at.X, cy = (int)at.Y;
+        double sum = 0;
+        for (int y = cy - 1; y <= cy + 1; y++)
+        {
+            for (int x = cx - 1; x <= cx + 1; x++)
+            {
+                sum += WindowSmokeTests.Luminance(shot.Pixels[y * shot.Width + x]);
+            }
+        }
+        return sum / 9;
+    }
+}
