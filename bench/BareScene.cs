@@ -26,7 +26,9 @@ internal sealed unsafe class BareScene : IDisposable
 
     private readonly Engine engine;
     private readonly ScenePass pass;
-    private readonly Dictionary<(MaterialShader, int), BareShader> shaders = [];
+    private readonly Dictionary<(MaterialShader, int, bool), BareShader> shaders = [];
+    private readonly BareShadows shadows = new();
+    private readonly List<BareCaster> casters = [];
     private readonly List<(Mesh Mesh, MaterialShader Kind, bool Reached)> statics = [];
     private readonly Dictionary<MeshData, Mesh[]> uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly List<Dynamic> dynamics = [];
@@ -89,12 +91,14 @@ internal sealed unsafe class BareScene : IDisposable
         skyTop = StaticBatches.ToColor(camera.SkyTop);
         skyBottom = StaticBatches.ToColor(camera.SkyBottom);
         frameLights = pass.FramePointLights;
+        shadows.Sync(pass.Sun, pass.FrameShadows);
 
         if (staticsBuilt != pass.Statics.RebuildCount)
         {
             CopyStatics();
         }
         dynamics.Clear();
+        casters.Clear();
         foreach (var r in scene.Renderers)
         {
             if (r.IsBatched || r.DrawMesh is not { } data)
@@ -112,6 +116,10 @@ internal sealed unsafe class BareScene : IDisposable
             var c = m.Tint;
             var color = StaticBatches.ToColor(new RgbaColor(r.Color.R * c.R, r.Color.G * c.G, r.Color.B * c.B, r.Color.A * c.A));
             dynamics.Add(new Dynamic(Upload(data), Matrix4x4.Transpose(world), color, m.Shader, pass.Reached(r, world), props));
+            if (pass.Sun is { } sun && pass.Casters.Cast(r, sun, out bool resting))
+            {
+                casters.Add(new BareCaster(Upload(data), Matrix4x4.Transpose(world), resting));
+            }
         }
         particles = 0;
         foreach (var effect in scene.ParticleEffects)
@@ -156,6 +164,11 @@ internal sealed unsafe class BareScene : IDisposable
     public void Frame()
     {
         Raylib.BeginDrawing();
+        if (fov > 0 && shadows.On)
+        {
+            // Before the clear, as the engine does it.
+            shadows.Draw(statics, casters);
+        }
         Raylib.ClearBackground(background);
         if (fov > 0)
         {
@@ -168,6 +181,29 @@ internal sealed unsafe class BareScene : IDisposable
         Overlay?.Invoke();
         Raylib.EndDrawing();
     }
+
+    /// <summary>A frame of the sun's depth pass alone (the still map drawn again if <paramref name="redrawStill"/>), then the clear and the present.</summary>
+    public void ShadowFrame(bool redrawStill)
+    {
+        Raylib.BeginDrawing();
+        if (shadows.On)
+        {
+            shadows.Draw(statics, casters, redrawStill);
+        }
+        Raylib.ClearBackground(background);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The floor under <see cref="ShadowFrame"/>: the clear and the present only.</summary>
+    public void EmptyFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(background);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Whether the engine's last frame, and so this loop's, drew with the sun's shadows.</summary>
+    public bool Shadows => shadows.On;
 
     private void Draw3D()
     {
@@ -188,6 +224,17 @@ internal sealed unsafe class BareScene : IDisposable
         foreach (var shader in shaders.Values)
         {
             shader.SetLights(pass.Lights, MirrorZ(eye));
+            shader.SetShadows(shadows);
+        }
+        if (shadows.On)
+        {
+            material.Maps[1].Texture = new Texture2D { Id = shadows.StillTexture, Width = SunShadows.StillTexels, Height = SunShadows.StillTexels, Mipmaps = 1 };
+            material.Maps[2].Texture = new Texture2D { Id = shadows.DetailTexture, Width = SunShadows.DetailTexels, Height = SunShadows.DetailTexels, Mipmaps = 1 };
+        }
+        else
+        {
+            material.Maps[1].Texture = default;
+            material.Maps[2].Texture = default;
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
@@ -322,6 +369,7 @@ internal sealed unsafe class BareScene : IDisposable
             }
         }
         staticsBuilt = pass.Statics.RebuildCount;
+        shadows.Invalidate();
     }
 
     private Mesh[] Upload(MeshData data)
@@ -351,11 +399,13 @@ internal sealed unsafe class BareScene : IDisposable
     private BareShader ShaderFor(MaterialShader kind, bool reached)
     {
         int lights = kind == MaterialShader.Unlit || !reached ? 0 : frameLights;
-        if (!shaders.TryGetValue((kind, lights), out var shader))
+        bool shadowed = shadows.On && kind != MaterialShader.Unlit;
+        if (!shaders.TryGetValue((kind, lights, shadowed), out var shader))
         {
-            shader = new BareShader(kind, lights);
+            shader = new BareShader(kind, lights, shadowed);
             shader.SetLights(pass.Lights, MirrorZ(eye));
-            shaders[(kind, lights)] = shader;
+            shader.SetShadows(shadows);
+            shaders[(kind, lights, shadowed)] = shader;
         }
         return shader;
     }
@@ -381,7 +431,10 @@ internal sealed unsafe class BareScene : IDisposable
         {
             Raylib.UnloadShader(s.Shader);
         }
-        // The material's shader was borrowed; give it raylib's default back so unloading frees only the material.
+        shadows.Dispose();
+        // The material's shader and shadow maps were borrowed; give it raylib's default back so unloading frees only the material.
+        material.Maps[1].Texture = default;
+        material.Maps[2].Texture = default;
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(material);
     }
@@ -394,10 +447,40 @@ internal sealed unsafe class BareScene : IDisposable
         private readonly int pointLights;
         private readonly Dictionary<string, int> locations = [];
 
-        public BareShader(MaterialShader kind, int pointLights)
+        private readonly bool shadowed;
+
+        public BareShader(MaterialShader kind, int pointLights, bool shadowed)
         {
             this.pointLights = pointLights;
-            Shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(pointLights), ShaderSources.Fragment(kind, pointLights));
+            this.shadowed = shadowed;
+            Shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(pointLights, shadowed), ShaderSources.Fragment(kind, pointLights, shadowed));
+            if (shadowed)
+            {
+                // The material's second and third maps are bound to slots 1 and 2 at each draw.
+                Shader.Locs[(int)ShaderLocationIndex.MapSpecular] = Location("shadowMap");
+                Shader.Locs[(int)ShaderLocationIndex.MapNormal] = Location("shadowDetail");
+            }
+        }
+
+        public void SetShadows(BareShadows sun)
+        {
+            if (!shadowed)
+            {
+                return;
+            }
+            Raylib.SetShaderValueMatrix(Shader, Location("shadowMatrix"), sun.ReceiverMatrix);
+            SetVec4("shadowParams", sun.Params);
+            SetVec4("shadowDetailRect", sun.DetailRect);
+            SetVec4("shadowTexel", sun.Texel);
+        }
+
+        private void SetVec4(string name, Vector4 value)
+        {
+            int at = Location(name);
+            if (at >= 0)
+            {
+                Raylib.SetShaderValue(Shader, at, value, ShaderUniformDataType.Vec4);
+            }
         }
 
         public Shader Shader { get; }

@@ -91,14 +91,26 @@ public static class ScenesBench
             }
             bare.Sync(recorded);
         }
+        var scenery = RenderScene.For(engine);
+        // Both engine modes warm up: the builds without shadows are compiled by the renderer on first use.
+        scenery.Shadows = false;
+        Warmup.Run(engine.RunFrame, minRuns: 60);
+        scenery.Shadows = true;
         Warmup.Run(engine.RunFrame, minRuns: 180);
         Sync();
         Warmup.Run(bare.Frame, minRuns: 60, minSeconds: 0.5);
 
-        var engineTimes = new double[rounds * framesPerRound];
-        var bareTimes = new double[rounds * framesPerRound];
+        int n = rounds * framesPerRound;
+        var engineTimes = new double[n];
+        var bareTimes = new double[n];
+        var offTimes = new double[n];
+        var passTimes = new double[n];
+        var floorTimes = new double[n];
+        int redraws = Math.Max(1, framesPerRound / 10);
+        var redrawTimes = new double[rounds * redraws];
         long bytes = 0;
         int triangles = 0, calls = 0;
+        bool shadows = false;
         for (int round = 0; round < rounds; round++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -114,21 +126,51 @@ public static class ScenesBench
             AllocationSampler.Recording = false;
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             Sync();
+            shadows |= bare.Shadows;
             triangles = Math.Max(triangles, bare.Triangles);
             calls = Math.Max(calls, window.LastDrawCalls);
+            Time(bare.Frame, bareTimes, round);
+            // The depth pass alone, as the bare loop draws it (the floor under it, clear and present, beside it).
+            Time(() => bare.ShadowFrame(redrawStill: false), passTimes, round);
+            Time(bare.EmptyFrame, floorTimes, round);
+            for (int i = 0; i < redraws; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                bare.ShadowFrame(redrawStill: true);
+                redrawTimes[round * redraws + i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+            scenery.Shadows = false;
+            Time(engine.RunFrame, offTimes, round);
+            scenery.Shadows = true;
+        }
+        void Time(Action frame, double[] times, int round)
+        {
             for (int i = 0; i < framesPerRound; i++)
             {
                 long start = Stopwatch.GetTimestamp();
-                bare.Frame();
-                bareTimes[round * framesPerRound + i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                frame();
+                times[round * framesPerRound + i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
         }
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
         var engineRow = BenchRow.FromTimes("drawn " + scene + " engine", engineTimes, bytes / (double)engineTimes.Length);
         var bareRow = BenchRow.FromTimes("drawn " + scene + " bare", bareTimes, 0,
-            "same meshes, batches, shader builds and UI calls; up to " + triangles + " triangles, " + calls + " 3D draw calls, " + bare.UiCommands + " UI calls");
-        yield return engineRow with { Note = (engineRow.MedianMs / bareRow.MedianMs).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "x bare; bot riding, vsync off, no frame cap" };
+            "same meshes, batches, shader builds, shadow maps and UI calls; up to " + triangles + " triangles, " + calls + " 3D draw calls, " + bare.UiCommands + " UI calls");
+        var offRow = BenchRow.FromTimes("drawn " + scene + " engine, shadows off", offTimes, 0);
+        yield return engineRow with { Note = (engineRow.MedianMs / bareRow.MedianMs).ToString("0.00", inv) + "x bare; bot riding, vsync off, no frame cap" + (shadows ? ", sun shadows on" : ", no 3D scene") };
         yield return bareRow;
+        yield return offRow with { Note = "shadows cost the engine " + (engineRow.MedianMs - offRow.MedianMs).ToString("0.00", inv) + " ms (median on minus median off)" };
+        if (shadows)
+        {
+            double floor = BenchRow.FromTimes("", floorTimes, 0).MedianMs;
+            yield return BenchRow.FromTimes("shadow pass " + scene, Less(passTimes, floor), 0,
+                "bare loop's depth pass alone: the moving casters' map each frame, the still map kept; clear and present (" + floor.ToString("0.00", inv) + " ms) taken off");
+            yield return BenchRow.FromTimes("shadow pass " + scene + ", still map redrawn", Less(redrawTimes, floor), 0,
+                "as above with the still map drawn again, which the engine does once per grid step the camera moves");
+        }
     }
+
+    private static double[] Less(double[] times, double floor) => [.. times.Select(t => Math.Max(0, t - floor))];
 
     /// <summary>
     /// Restarting a level (what a player does after every fall): the time from the request to the new

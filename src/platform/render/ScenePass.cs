@@ -61,8 +61,15 @@ internal sealed class ScenePass : IDisposable
         lights.SetFog(camera);
         programs.SetLights(lights, cameraPosition);
         statics.Refresh(scene);
-        programs.SetShadows(scene.Shadows && DrawShadows(scene, camera, aspect) ? sun : null);
+        FrameShadows = scene.Shadows && DrawShadows(scene, camera, aspect);
+        programs.SetShadows(FrameShadows ? sun : null);
     }
+
+    /// <summary>Whether this frame draws with the sun's shadows.</summary>
+    internal bool FrameShadows { get; private set; }
+
+    /// <summary>Which renderers drawn one by one cast, and into which map.</summary>
+    internal ShadowCasters Casters => casters;
 
     /// <summary>The scene through <paramref name="camera"/>, as <see cref="Prepare"/> readied it this frame.</summary>
     public void Draw(RenderScene scene, Camera camera, int width, int height)

@@ -96,6 +96,19 @@ internal sealed class ShadowCasters(ScenePass pass)
         }
     }
 
+    /// <summary>Whether <paramref name="r"/> cast into this frame's maps, and into which (resting: the still one).</summary>
+    public bool Cast(MeshRenderer r, SunShadows sun, out bool resting)
+    {
+        resting = false;
+        if (!Casts(r, out var shape) || !states.TryGetValue(r, out var state))
+        {
+            return false;
+        }
+        resting = state.Resting;
+        var (centre, radius) = Sphere(shape, state.World);
+        return sun.InStill(centre, radius);
+    }
+
     private bool Casts(MeshRenderer r, out ScenePass.DrawnShape shape)
     {
         shape = default;
