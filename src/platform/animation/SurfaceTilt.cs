@@ -47,9 +47,6 @@ public sealed class SurfaceTilt : Component, IFrameUpdate
     private int mask;
     private bool captured;
 
-    /// <summary>The part's up axis as drawn, in world space.</summary>
-    public Vector3 DrawnUp => drawnUp;
-
     protected override void OnFirstFrame() => Capture();
 
     protected override void OnDisabled()
