@@ -111,6 +111,14 @@ public sealed class SurfaceTilt : Component, IFrameUpdate
         {
             return;
         }
+        // Turning a body or a collider would move the simulation, which a drawn tilt must never do.
+        if (target.SceneObject.GetComponentInChildren<RigidBody>(includeInactive: true) != null
+            || target.SceneObject.GetComponentInChildren<Collider>(includeInactive: true) != null)
+        {
+            Log.Error(Name + ": SurfaceTilt's target " + target.Path + " carries a body or a collider; it is not tilted");
+            target = null;
+            return;
+        }
         restRotation = target.LocalRotation;
         restUp = Vector3.Transform(Vector3.UnitY, restRotation);
         drawnUp = target.Up;
