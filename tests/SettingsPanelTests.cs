@@ -9,7 +9,7 @@ namespace Rollout.Tests;
 
 /// <summary>
 /// The settings panel and the main menu's new buttons, played from the game's start with scripted clicks and
-/// keys: each change applies at once to the sound, the window and the frame rate, and is kept in settings.json.
+/// keys: each change applies at once to the sound, the window, the frame rate and the shadows, and is kept in settings.json.
 /// </summary>
 public sealed class SettingsPanelTests : IDisposable
 {
@@ -104,6 +104,8 @@ public sealed class SettingsPanelTests : IDisposable
         { "FrameRateCapLess", 2, "frameRateCap 240" },
         { "ShowFpsMore", 1, "showFps True" },
         { "GhostsMore", 1, "ghosts False" },
+        { "ShadowsMore", 1, "shadows False" },
+        { "ShadowsLess", 2, "shadows True" },
         { "DeveloperToolsMore", 1, "developerTools True" },
     };
 
@@ -134,9 +136,13 @@ public sealed class SettingsPanelTests : IDisposable
         Convert.ToString(typeof(GameSettings).GetProperty(char.ToUpperInvariant(json[0]) + json[1..])!.GetValue(s), System.Globalization.CultureInfo.InvariantCulture)!;
 
     [Fact]
-    public void Changes_ReachTheSoundTheWindowAndTheFrameRate()
+    public void Changes_ReachTheSoundTheWindowTheFrameRateAndTheShadows()
     {
+        var scene = Platform.Render.RenderScene.For(game.Engine);
+        Assert.True(scene.Shadows);
         game.Click("SettingsButton");
+        game.Click("ShadowsMore");
+        Assert.False(scene.Shadows);
         game.Click("MasterVolumeLess");
         Assert.Equal(0.9f, audio.MasterVolume);
         game.Click("EffectsVolumeLess");

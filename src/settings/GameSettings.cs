@@ -25,6 +25,7 @@ namespace Rollout.Settings;
 /// <param name="Bindings">The player's own bindings, per action name the binding texts ("Space", "RightFaceDown",
 /// "RightTrigger&gt;0.5"); an action not named here keeps the shipped ones. Null: all shipped.</param>
 /// <param name="Ghosts">Shows the ghost of the best run on a career level that has one.</param>
+/// <param name="Shadows">The sun casts shadows (in a window); off for a machine that draws too slowly with them.</param>
 public sealed record GameSettings(
     float MasterVolume = 1f,
     float EffectsVolume = 1f,
@@ -37,7 +38,8 @@ public sealed record GameSettings(
     bool ShowFps = false,
     bool DeveloperTools = false,
     Dictionary<string, string[]>? Bindings = null,
-    bool Ghosts = true)
+    bool Ghosts = true,
+    bool Shadows = true)
 {
     public const int MinWindowWidth = 320;
     public const int MinWindowHeight = 240;

@@ -3,13 +3,14 @@ using Rollout.Feedback;
 using Rollout.Flow;
 using Rollout.Platform.Core;
 using Rollout.Platform.Input;
+using Rollout.Platform.Render;
 using Rollout.Platform.Services;
 
 namespace Rollout.Settings;
 
 /// <summary>
 /// Owns the player's settings for the run: loads "settings.json" from the data folder when the start scene
-/// is created, before any other component's first frame, applies them (sound, window, frame rate) and
+/// is created, before any other component's first frame, applies them (sound, window, frame rate, shadows) and
 /// applies every change at once. "ToggleFullscreen" (F11) and Alt+Enter switch between a window and the full screen, in every
 /// scene and while paused. Lives across every scene change.
 /// </summary>
@@ -96,6 +97,7 @@ public sealed class SettingsManager : MonoSingleton<SettingsManager>, IFrameUpda
             SoundManager.I.EffectsVolume = settings.Mute ? 0f : settings.EffectsVolume;
         }
         Time.TargetFrameRate = TargetFrameRate(settings, Display.RefreshRate);
+        RenderScene.For(Engine).Shadows = settings.Shadows;
     }
 
     private void ApplyWindow(GameSettings settings, bool startUp)

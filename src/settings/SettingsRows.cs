@@ -32,6 +32,7 @@ internal static class SettingsRows
         new("FrameRateCap", "Frame-rate cap", s => s.FrameRateCap switch { 0 => "Display", GameSettings.NoFrameRateCap => "None", _ => Number(s.FrameRateCap) }, (s, d) => s with { FrameRateCap = CycleNear(FrameRateCaps, s.FrameRateCap, d) }),
         new("ShowFps", "Show frame rate", s => OnOff(s.ShowFps), (s, _) => s with { ShowFps = !s.ShowFps }),
         new("Ghosts", "Ghost of the best run", s => OnOff(s.Ghosts), (s, _) => s with { Ghosts = !s.Ghosts }),
+        new("Shadows", "Shadows", s => OnOff(s.Shadows), (s, _) => s with { Shadows = !s.Shadows }),
         new("DeveloperTools", "Developer tools", s => OnOff(s.DeveloperTools), (s, _) => s with { DeveloperTools = !s.DeveloperTools }),
     ];
 
