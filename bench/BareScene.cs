@@ -26,14 +26,18 @@ internal sealed unsafe class BareScene : IDisposable
 
     private readonly Engine engine;
     private readonly ScenePass pass;
-    private readonly Dictionary<(MaterialShader, int, bool), BareShader> shaders = [];
+    private readonly Dictionary<(MaterialShader, int, bool, bool), BareShader> shaders = [];
     private readonly BareShadows shadows = new();
     private readonly List<BareCaster> casters = [];
     private readonly List<(Mesh Mesh, MaterialShader Kind, bool Reached)> statics = [];
+
+    // Beside each static mesh: whether its material has a rim, and whether it is opaque (drawn without blending).
+    private readonly List<(bool Rim, bool Opaque)> staticLooks = [];
     private readonly Dictionary<MeshData, Mesh[]> uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly List<Dynamic> dynamics = [];
     private readonly List<UiDrawCommand> ui = [];
     private Material material;
+    private readonly Shader skyShader;
     private int staticsBuilt = -1;
     private int frameLights;
     private Vector3 eye, target, up, right, cameraUp, forward;
@@ -50,6 +54,7 @@ internal sealed unsafe class BareScene : IDisposable
         this.engine = engine;
         pass = window.Pass;
         material = Raylib.LoadMaterialDefault();
+        skyShader = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
     }
 
     /// <summary>Triangles the last frame drew (static batches and renderers).</summary>
@@ -62,6 +67,9 @@ internal sealed unsafe class BareScene : IDisposable
 
     /// <summary>Drawn after the UI calls: a fixture's own raylib overlay.</summary>
     public Action? Overlay { get; init; }
+
+    /// <summary>What a frame draws besides clearing and presenting: all of it unless a breakdown asks for less.</summary>
+    public BareParts Parts { get; set; } = BareParts.All;
 
     /// <summary>Takes the engine's latest picture: camera, lights, poses, particles and the recorded UI calls.</summary>
     public void Sync(List<UiDrawCommand> recordedUi)
@@ -115,7 +123,7 @@ internal sealed unsafe class BareScene : IDisposable
             }
             var c = m.Tint;
             var color = StaticBatches.ToColor(new RgbaColor(r.Color.R * c.R, r.Color.G * c.G, r.Color.B * c.B, r.Color.A * c.A));
-            dynamics.Add(new Dynamic(Upload(data), Matrix4x4.Transpose(world), color, m.Shader, pass.Reached(r, world), props));
+            dynamics.Add(new Dynamic(Upload(data), Matrix4x4.Transpose(world), color, m.Shader, pass.Reached(r, world), ShaderPrograms.HasRim(m), props));
             if (pass.Sun is { } sun && pass.Casters.Cast(r, sun, out bool resting))
             {
                 casters.Add(new BareCaster(Upload(data), Matrix4x4.Transpose(world), resting));
@@ -164,19 +172,22 @@ internal sealed unsafe class BareScene : IDisposable
     public void Frame()
     {
         Raylib.BeginDrawing();
-        if (fov > 0 && shadows.On)
+        if (fov > 0 && shadows.On && (Parts & BareParts.Shadows) != 0)
         {
             // Before the clear, as the engine does it.
             shadows.Draw(statics, casters);
         }
         Raylib.ClearBackground(background);
-        if (fov > 0)
+        if (fov > 0 && (Parts & BareParts.Scene) != 0)
         {
             Draw3D();
         }
-        foreach (var c in ui)
+        if ((Parts & BareParts.Ui) != 0)
         {
-            Replay(c);
+            foreach (var c in ui)
+            {
+                Replay(c);
+            }
         }
         Overlay?.Invoke();
         Raylib.EndDrawing();
@@ -238,15 +249,22 @@ internal sealed unsafe class BareScene : IDisposable
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        foreach (var (mesh, kind, reached) in statics)
+        for (int i = 0; i < statics.Count && (Parts & BareParts.Statics) != 0; i++)
         {
-            material.Shader = ShaderFor(kind, reached).Shader;
+            var (mesh, kind, reached) = statics[i];
+            SetBlending(!staticLooks[i].Opaque);
+            material.Shader = ShaderFor(kind, reached, staticLooks[i].Rim).Shader;
             material.Maps[0].Color = Color.White;
             Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
         }
         foreach (var d in dynamics)
         {
-            var shader = ShaderFor(d.Kind, d.Reached);
+            if ((Parts & BareParts.Renderers) == 0)
+            {
+                break;
+            }
+            SetBlending(d.Color.A < 255);
+            var shader = ShaderFor(d.Kind, d.Reached, d.Rim);
             shader.SetProperties(d.Properties);
             material.Shader = shader.Shader;
             material.Maps[0].Color = d.Color;
@@ -255,11 +273,12 @@ internal sealed unsafe class BareScene : IDisposable
                 Raylib.DrawMesh(part, material, d.Matrix);
             }
         }
-        if (sky)
+        SetBlending(true);
+        if (sky && (Parts & BareParts.Sky) != 0)
         {
             DrawSky(width, height);
         }
-        if (particles > 0)
+        if (particles > 0 && (Parts & BareParts.Particles) != 0)
         {
             DrawParticles();
         }
@@ -274,22 +293,7 @@ internal sealed unsafe class BareScene : IDisposable
         float halfHeight = distance * MathF.Tan(fov * MathF.PI / 360f) * 1.02f;
         float halfWidth = halfHeight * width / Math.Max(1, height);
         Vector3 centre = MirrorZ(eye) + forward * distance;
-        Vector3 r = right * halfWidth;
-        Vector3 u = cameraUp * halfHeight;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(skyBottom.R, skyBottom.G, skyBottom.B, skyBottom.A);
-        Vertex(centre - r - u);
-        Vertex(centre + r - u);
-        Rlgl.Color4ub(skyTop.R, skyTop.G, skyTop.B, skyTop.A);
-        Vertex(centre + r + u);
-        Vertex(centre - r + u);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        Rlgl.EnableBackfaceCulling();
+        SkyDrawer.Draw(skyShader, centre, right * halfWidth, cameraUp * halfHeight, skyTop, skyBottom);
     }
 
     private void DrawParticles()
@@ -350,6 +354,7 @@ internal sealed unsafe class BareScene : IDisposable
             Raylib.UnloadMesh(mesh);
         }
         statics.Clear();
+        staticLooks.Clear();
         foreach (var batch in pass.Statics.Batches)
         {
             for (int i = 0; i < batch.Mesh.PartCount; i++)
@@ -366,6 +371,7 @@ internal sealed unsafe class BareScene : IDisposable
                 source.IndicesAs<ushort>().CopyTo(copy.IndicesAs<ushort>());
                 Raylib.UploadMesh(ref copy, false);
                 statics.Add((copy, batch.Material.Shader, batch.Reached));
+                staticLooks.Add((ShaderPrograms.HasRim(batch.Material), batch.Opaque));
             }
         }
         staticsBuilt = pass.Statics.RebuildCount;
@@ -396,21 +402,33 @@ internal sealed unsafe class BareScene : IDisposable
         return parts;
     }
 
-    private BareShader ShaderFor(MaterialShader kind, bool reached)
+    private BareShader ShaderFor(MaterialShader kind, bool reached, bool rim)
     {
         int lights = kind == MaterialShader.Unlit || !reached ? 0 : frameLights;
         bool shadowed = shadows.On && kind != MaterialShader.Unlit;
-        if (!shaders.TryGetValue((kind, lights, shadowed), out var shader))
+        if (!shaders.TryGetValue((kind, lights, shadowed, rim), out var shader))
         {
-            shader = new BareShader(kind, lights, shadowed);
+            shader = new BareShader(kind, lights, shadowed, rim);
             shader.SetLights(pass.Lights, MirrorZ(eye));
             shader.SetShadows(shadows);
-            shaders[(kind, lights, shadowed)] = shader;
+            shaders[(kind, lights, shadowed, rim)] = shader;
         }
         return shader;
     }
 
     private static Vector3 MirrorZ(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private static void SetBlending(bool on)
+    {
+        if (on)
+        {
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+        }
+    }
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
@@ -432,6 +450,7 @@ internal sealed unsafe class BareScene : IDisposable
             Raylib.UnloadShader(s.Shader);
         }
         shadows.Dispose();
+        Raylib.UnloadShader(skyShader);
         // The material's shader and shadow maps were borrowed; give it raylib's default back so unloading frees only the material.
         material.Maps[1].Texture = default;
         material.Maps[2].Texture = default;
@@ -439,7 +458,7 @@ internal sealed unsafe class BareScene : IDisposable
         Raylib.UnloadMaterial(material);
     }
 
-    private sealed record Dynamic(Mesh[] Mesh, Matrix4x4 Matrix, Color Color, MaterialShader Kind, bool Reached, (string Name, Vector4 Value)[] Properties);
+    private sealed record Dynamic(Mesh[] Mesh, Matrix4x4 Matrix, Color Color, MaterialShader Kind, bool Reached, bool Rim, (string Name, Vector4 Value)[] Properties);
 
     /// <summary>One build of a material shader, compiled from the engine's sources, with its uniforms by name.</summary>
     private sealed class BareShader
@@ -449,11 +468,11 @@ internal sealed unsafe class BareScene : IDisposable
 
         private readonly bool shadowed;
 
-        public BareShader(MaterialShader kind, int pointLights, bool shadowed)
+        public BareShader(MaterialShader kind, int pointLights, bool shadowed, bool rim)
         {
             this.pointLights = pointLights;
             this.shadowed = shadowed;
-            Shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(pointLights, shadowed), ShaderSources.Fragment(kind, pointLights, shadowed));
+            Shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(kind, pointLights, shadowed, rim), ShaderSources.Fragment(kind, pointLights, shadowed));
             if (shadowed)
             {
                 // The material's second and third maps are bound to slots 1 and 2 at each draw.
@@ -538,4 +557,19 @@ internal sealed unsafe class BareScene : IDisposable
             return at;
         }
     }
+}
+
+/// <summary>The parts of a bare frame, for taking one apart.</summary>
+[Flags]
+internal enum BareParts
+{
+    None = 0,
+    Statics = 1,
+    Renderers = 2,
+    Sky = 4,
+    Particles = 8,
+    Shadows = 32,
+    Scene = Shadows | Statics | Renderers | Sky | Particles,
+    Ui = 16,
+    All = Scene | Ui,
 }

@@ -45,6 +45,7 @@ public static class Program
         ("core", () => [CoreBench.Run()]),
         ("scenes", () => ScenesBench.Headless()),
         ("drawn", () => ScenesBench.Drawn()),
+        ("anatomy", () => DrawnAnatomy.Run()),
         ("startup", () => ScenesBench.Startup()),
         ("restart", () => ScenesBench.Restarts()),
         ("physics", () => PhysicsBench.Run()),

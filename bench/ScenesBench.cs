@@ -303,7 +303,7 @@ public static class ScenesBench
     }
 
     /// <summary>An engine over the game's content, headless or with a hidden window, and its own data folder.</summary>
-    private sealed class Session : IDisposable
+    internal sealed class Session : IDisposable
     {
         private readonly string data = Path.Combine(Path.GetTempPath(), "rollout-bench-data-" + Guid.NewGuid().ToString("N"));
 

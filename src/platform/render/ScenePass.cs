@@ -19,6 +19,7 @@ internal sealed class ScenePass : IDisposable
     private static readonly Matrix4x4 Mirror = Raymath.MatrixScale(1, 1, -1);
 
     private readonly ShaderPrograms programs = new();
+    private readonly SkyDrawer sky = new();
     private readonly ShadowCasters casters;
     private SunShadows? sun;
     private bool shadowsUnavailable;
@@ -103,17 +104,20 @@ internal sealed class ScenePass : IDisposable
             }
             Matrix4x4 world = r.Transform.LocalToWorld;
             var material = r.DrawMaterial;
-            var program = programs.For(material.Shader, Reached(shape, world));
+            var color = StaticBatches.ToColor(Multiply(r.Color, material.Tint));
+            SetBlending(color.A < 255);
+            var program = programs.For(material, Reached(shape, world));
             program.Bind(material);
-            program.SetDiffuse(StaticBatches.ToColor(Multiply(r.Color, material.Tint)));
+            program.SetDiffuse(color);
             shape.Mesh.Draw(program.Material, Matrix4x4.Transpose(world));
             calls += shape.Mesh.PartCount;
             triangles += shape.Mesh.TriangleCount;
         }
 
+        SetBlending(true);
         if (camera.Background == CameraBackground.SkyGradient)
         {
-            SkyDrawer.Draw(camera, width, height);
+            sky.Draw(camera, width, height);
             calls++;
         }
 
@@ -231,6 +235,22 @@ internal sealed class ScenePass : IDisposable
 
     private static Vector3 MirrorZ(Vector3 v) => new(v.X, v.Y, -v.Z);
 
+    /// <summary>
+    /// Blending on for what lets the scene through (a translucent colour), off for the opaque rest: raylib
+    /// leaves it on, and a software renderer then reads back and mixes every pixel it draws, even at full alpha.
+    /// </summary>
+    internal static void SetBlending(bool on)
+    {
+        if (on)
+        {
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+        }
+    }
+
     private static Data.RgbaColor Multiply(Data.RgbaColor a, Data.RgbaColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     /// <summary>The sun's shadow maps, once a frame has drawn with shadows on.</summary>
@@ -246,5 +266,6 @@ internal sealed class ScenePass : IDisposable
         }
         shapes.Clear();
         programs.Dispose();
+        sky.Dispose();
     }
 }

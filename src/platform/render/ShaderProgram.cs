@@ -26,12 +26,13 @@ internal sealed unsafe class ShaderProgram : IDisposable
     private int boundVersion = -1;
     private bool disposed;
 
-    public ShaderProgram(MaterialShader kind, int pointLights, bool shadows = false)
+    public ShaderProgram(MaterialShader kind, int pointLights, bool shadows = false, bool rim = false)
     {
         Kind = kind;
         PointLights = pointLights;
         Shadows = shadows && kind != MaterialShader.Unlit;
-        var shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(pointLights, Shadows), ShaderSources.Fragment(kind, pointLights, Shadows));
+        Rim = rim;
+        var shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(kind, pointLights, Shadows, rim), ShaderSources.Fragment(kind, pointLights, Shadows));
         if (!Raylib.IsShaderValid(shader))
         {
             throw new InvalidOperationException("The " + kind + " shader did not compile; see raylib's log above.");
@@ -67,6 +68,9 @@ internal sealed unsafe class ShaderProgram : IDisposable
 
     /// <summary>Point lights this build lights per pixel; 0 for the build used while none shines.</summary>
     public int PointLights { get; }
+
+    /// <summary>Whether this build works out the rim term (the build for materials that ask for one).</summary>
+    public bool Rim { get; }
 
     private Material material;
 

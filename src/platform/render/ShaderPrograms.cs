@@ -5,11 +5,12 @@ namespace Rollout.Platform.Render;
 /// <summary>
 /// The material shaders, compiled once per window, each in builds for 0, 1, 2 and
 /// <see cref="PointLight.MaxDrawn"/> point lights, without and with the sun's shadows (the unlit shader
-/// has one build only).
+/// has one build only), and each of those again with the rim term for materials that ask for one (made
+/// when first drawn).
 /// </summary>
 /// <remarks>
-/// <para>The variant a draw uses is chosen in one place, <see cref="For(MaterialShader, bool)"/>, from
-/// what the draw is (its material's shader) and what reaches it:</para>
+/// <para>The variant a draw uses is chosen in one place, <see cref="For(MaterialShader, bool, bool)"/>, from
+/// what the draw is (its material's shader and rim) and what reaches it:</para>
 /// <list type="bullet">
 /// <item>Geometry no point light reaches (a static batch outside every light's range, a renderer whose
 /// bounds no lit light touches) takes the build without point lights: every light costs each pixel of a
@@ -18,22 +19,30 @@ namespace Rollout.Platform.Render;
 /// (<see cref="LightSet.PointCount"/>).</item>
 /// <item>While the sun's shadows are on, every lit draw takes the shadow build; with them off, the builds
 /// without, which are exactly the shaders from before shadows.</item>
+/// <item>Only a material with a rim (a "_Rim" of some strength: the rider) takes a build that works the rim
+/// out at every vertex; the level's batches, most of the vertices, skip it.</item>
 /// </list>
 /// <para>A new shader feature that only some draws need becomes another dimension of the
 /// builds and another argument here, so that the choice stays in this one method.</para>
 /// </remarks>
 internal sealed class ShaderPrograms : IDisposable
 {
+    public const string RimProperty = "_Rim";
+
     private static readonly int[] pointLightBuilds = [0, 1, 2, PointLight.MaxDrawn];
 
-    private readonly ShaderProgram?[,,] programs;
+    // [kind, point-light build, shadows, rim]
+    private readonly ShaderProgram?[,,,] programs;
     private int build;
     private bool shadows;
+    private SunShadows? frameSun;
+    private LightSet? frameLights;
+    private Vector3 frameCamera;
 
     public ShaderPrograms()
     {
         var kinds = Enum.GetValues<MaterialShader>();
-        programs = new ShaderProgram?[kinds.Length, pointLightBuilds.Length, 2];
+        programs = new ShaderProgram?[kinds.Length, pointLightBuilds.Length, 2, 2];
         try
         {
             foreach (var kind in kinds)
@@ -42,8 +51,8 @@ internal sealed class ShaderPrograms : IDisposable
                 {
                     for (int s = 0; s < 2; s++)
                     {
-                        programs[(int)kind, b, s] = kind == MaterialShader.Unlit && (b > 0 || s > 0)
-                            ? programs[(int)kind, 0, 0]
+                        programs[(int)kind, b, s, 0] = kind == MaterialShader.Unlit && (b > 0 || s > 0)
+                            ? programs[(int)kind, 0, 0, 0]
                             : new ShaderProgram(kind, pointLightBuilds[b], s == 1);
                     }
                 }
@@ -59,17 +68,42 @@ internal sealed class ShaderPrograms : IDisposable
     /// <summary>Point lights shaded per pixel by the build this frame's reached geometry uses.</summary>
     public int FramePointLights => pointLightBuilds[build];
 
-    /// <summary>The variant for a draw of <paramref name="kind"/>: with this frame's point lights when they may reach it, else without.</summary>
-    public ShaderProgram For(MaterialShader kind, bool reachedByPointLights)
+    /// <summary>Whether <paramref name="material"/> asks for the rim term.</summary>
+    public static bool HasRim(RenderMaterial material) => material.TryGetVector(RimProperty, out var rim) && rim.W != 0;
+
+    /// <summary>The variant for a draw with <paramref name="material"/>: with this frame's point lights when they may reach it, else without.</summary>
+    public ShaderProgram For(RenderMaterial material, bool reachedByPointLights) => For(material.Shader, reachedByPointLights, HasRim(material));
+
+    /// <summary>The variant for a draw of <paramref name="kind"/>, with or without this frame's point lights and the rim term.</summary>
+    public ShaderProgram For(MaterialShader kind, bool reachedByPointLights, bool rim = false)
     {
         int k = (int)kind >= 0 && (int)kind < programs.GetLength(0) ? (int)kind : 0;
-        return programs[k, reachedByPointLights ? build : 0, shadows ? 1 : 0]!;
+        bool unlit = (MaterialShader)k == MaterialShader.Unlit;
+        int b = reachedByPointLights && !unlit ? build : 0;
+        int s = shadows && !unlit ? 1 : 0;
+        int r = rim ? 1 : 0;
+        var program = programs[k, b, s, r];
+        if (program == null)
+        {
+            // A rim build, the first time a material with a rim is drawn with these lights: it takes the frame's lights now.
+            program = programs[k, b, s, r] = new ShaderProgram((MaterialShader)k, pointLightBuilds[b], s == 1, rim);
+            if (frameLights != null)
+            {
+                program.SetLights(frameLights, frameCamera);
+            }
+            if (frameSun != null)
+            {
+                program.SetShadows(frameSun);
+            }
+        }
+        return program;
     }
 
     /// <summary>This frame's shadow maps for the shadow builds, or null: the frame draws without shadows.</summary>
     public void SetShadows(SunShadows? sun)
     {
         shadows = sun != null;
+        frameSun = sun;
         if (sun == null)
         {
             return;
@@ -78,13 +112,18 @@ internal sealed class ShaderPrograms : IDisposable
         {
             for (int b = 0; b <= build; b++)
             {
-                programs[k, b, 1]!.SetShadows(sun);
+                for (int r = 0; r < 2; r++)
+                {
+                    programs[k, b, 1, r]?.SetShadows(sun);
+                }
             }
         }
     }
 
     public void SetLights(LightSet lights, Vector3 cameraPosition)
     {
+        frameLights = lights;
+        frameCamera = cameraPosition;
         build = 0;
         while (pointLightBuilds[build] < lights.PointCount)
         {
@@ -95,8 +134,13 @@ internal sealed class ShaderPrograms : IDisposable
         {
             for (int b = 0; b <= build; b++)
             {
-                programs[k, b, 0]!.SetLights(lights, cameraPosition);
-                programs[k, b, 1]!.SetLights(lights, cameraPosition);
+                for (int s = 0; s < 2; s++)
+                {
+                    for (int r = 0; r < 2; r++)
+                    {
+                        programs[k, b, s, r]?.SetLights(lights, cameraPosition);
+                    }
+                }
             }
         }
     }

@@ -36,12 +36,15 @@ internal static class ShaderSources
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
 
         """ + LightUniforms + """
         out vec3 fragPosition;
-        out vec3 fragNormal;
         out vec4 fragColor;
+        #if POINT_LIGHTS > 0
+        out vec3 fragNormal;
         out vec3 fragLight;
+        #endif
         #if SHADOWS
         // World to the sun's map: texture coordinates in xy, stored depth in z. x of shadowParams is how far
         // a receiver is pushed out along its normal before the lookup (about a texel and a half), so a lit
@@ -55,22 +58,39 @@ internal static class ShaderSources
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragNormal = n;
-            fragColor = vertexColor;
             // Soft ambient: the sky from above fading to the ground from below, so shadowed sides keep their shape.
-            fragLight = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 sun = sunColor * max(dot(n, -sunDirection), 0.0);
         #if SHADOWS
             // The sun's share apart, for the fragment to scale by what the map says; the ambient stays whole.
-            fragSun = sun;
             fragShadow = (shadowMatrix * vec4(fragPosition + n * shadowParams.x, 1.0)).xyz;
         #else
-            fragLight += sun;
+            light += sun;
         #endif
+        #if RIM
             // A rim on the sides turned away from the eye (materials that ask for one: the rider), so the
             // figure reads against any background.
             float facing = max(dot(n, normalize(viewPosition - fragPosition)), 0.0);
-            fragLight += _Rim.rgb * (_Rim.w * (1.0 - facing) * (1.0 - facing));
+            light += _Rim.rgb * (_Rim.w * (1.0 - facing) * (1.0 - facing));
+        #endif
+            vec4 baseColor = vertexColor * colDiffuse;
+        #if POINT_LIGHTS > 0
+            fragNormal = n;
+            fragLight = light;
+            fragColor = baseColor;
+        #if SHADOWS
+            fragSun = sun;
+        #endif
+        #elif LIT
+            // Without point lights the light is known here: the pixels get the lit colour (and the sun's lit
+            // share, when shadows scale it), not a colour and a light to multiply.
+            fragColor = vec4(baseColor.rgb * light, baseColor.a);
+        #if SHADOWS
+            fragSun = baseColor.rgb * sun;
+        #endif
+        #else
+            fragColor = baseColor;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -112,25 +132,27 @@ internal static class ShaderSources
 
     private const string FragmentHeader = """
         in vec3 fragPosition;
-        in vec3 fragNormal;
         in vec4 fragColor;
+        #if POINT_LIGHTS > 0
+        in vec3 fragNormal;
         in vec3 fragLight;
+        #endif
         #if SHADOWS
         in vec3 fragSun;
         in vec3 fragShadow;
         #endif
-        uniform vec4 colDiffuse;
         out vec4 finalColor;
 
         """ + LightUniforms + ShadowLookup + """
-        vec3 lighting()
+        // The lit colour: the vertex's light (already in fragColor without point lights), the sun's share
+        // as the shadow maps let it through, and the point lights.
+        vec4 litColor()
         {
-        #if SHADOWS
-            vec3 light = fragLight + fragSun * sunShadow();
-        #else
-            vec3 light = fragLight;
-        #endif
         #if POINT_LIGHTS > 0
+            vec3 light = fragLight;
+        #if SHADOWS
+            light += fragSun * sunShadow();
+        #endif
             vec3 n = normalize(fragNormal);
             for (int i = 0; i < POINT_LIGHTS; i++)
             {
@@ -139,15 +161,21 @@ internal static class ShaderSources
                 float fade = clamp(1.0 - distance / max(pointLightPositions[i].w, 0.0001), 0.0, 1.0);
                 light += pointLightColors[i].rgb * fade * fade * max(dot(n, toLight / max(distance, 0.0001)), 0.0);
             }
+            return vec4(fragColor.rgb * light, fragColor.a);
+        #elif SHADOWS
+            return vec4(fragColor.rgb + fragSun * sunShadow(), fragColor.a);
+        #else
+            return fragColor;
         #endif
-            return light;
         }
 
-        // Distance haze toward the horizon's colour (fogColor.w is the density per metre).
+        // Distance haze toward the horizon's colour (fogColor.w is the density per metre); the squared
+        // distance straight from the dot product, with no square root per pixel.
         vec3 fogged(vec3 color)
         {
-            float depth = length(fragPosition - viewPosition) * fogColor.w;
-            return mix(color, fogColor.rgb, 1.0 - exp(-depth * depth));
+            vec3 away = fragPosition - viewPosition;
+            float depthSquared = dot(away, away) * (fogColor.w * fogColor.w);
+            return mix(color, fogColor.rgb, 1.0 - exp(-depthSquared));
         }
 
         """;
@@ -155,16 +183,15 @@ internal static class ShaderSources
     private const string LitBody = FragmentHeader + """
         void main()
         {
-            vec4 baseColor = fragColor * colDiffuse;
-            finalColor = vec4(fogged(baseColor.rgb * lighting()), baseColor.a);
+            vec4 color = litColor();
+            finalColor = vec4(fogged(color.rgb), color.a);
         }
         """;
 
     private const string UnlitBody = FragmentHeader + """
         void main()
         {
-            vec4 baseColor = fragColor * colDiffuse;
-            finalColor = vec4(fogged(baseColor.rgb), baseColor.a);
+            finalColor = vec4(fogged(fragColor.rgb), fragColor.a);
         }
         """;
 
@@ -187,8 +214,8 @@ internal static class ShaderSources
                     discard;
                 }
             }
-            vec4 baseColor = fragColor * colDiffuse;
-            finalColor = vec4(fogged(baseColor.rgb * lighting()), baseColor.a);
+            vec4 color = litColor();
+            finalColor = vec4(fogged(color.rgb), color.a);
         }
         """;
 
@@ -212,8 +239,36 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The vertex shader; with <paramref name="shadows"/> it hands the sun's share and the map position on apart.</summary>
-    public static string Vertex(int pointLights, bool shadows = false) => Prefix(pointLights, shadows) + VertexBody;
+    /// <summary>The sky's gradient: the vertex colours and nothing else.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    /// <summary>
+    /// The vertex shader for <paramref name="shader"/>'s fragments; with <paramref name="shadows"/> it hands the
+    /// sun's share and the map position on apart, and only with <paramref name="rim"/> does it work out the rim.
+    /// </summary>
+    public static string Vertex(MaterialShader shader, int pointLights, bool shadows = false, bool rim = false) =>
+        Prefix(pointLights, shadows && shader != MaterialShader.Unlit) + "#define LIT " + (shader == MaterialShader.Unlit ? "0" : "1") + "\n#define RIM " + (rim ? "1" : "0") + "\n" + VertexBody;
 
     /// <summary>The fragment shader; with <paramref name="shadows"/> it scales the sun's share by the sun's shadow maps (the unlit one has no sun).</summary>
     public static string Fragment(MaterialShader shader, int pointLights, bool shadows = false) => Prefix(pointLights, shadows && shader != MaterialShader.Unlit) + shader switch

@@ -6,11 +6,15 @@ namespace Rollout.Platform.Render;
 /// <summary>
 /// The sky gradient as a quad just inside the far plane, drawn after the opaque scene: the depth test
 /// then skips every pixel the level already covers, which on a software renderer costs far less than
-/// painting the whole screen first.
+/// painting the whole screen first. It has a shader of its own that only passes the vertex colours on, and
+/// is drawn with blending off: raylib's default shader would look up its white texture and blend at full
+/// alpha for every sky pixel, to the same colours.
 /// </summary>
-internal static class SkyDrawer
+internal sealed class SkyDrawer : IDisposable
 {
-    public static void Draw(Camera camera, int width, int height)
+    private readonly Shader shader = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+
+    public void Draw(Camera camera, int width, int height)
     {
         var t = camera.Transform;
         var (_, far) = camera.ClipRange;
@@ -20,12 +24,16 @@ internal static class SkyDrawer
         Vector3 centre = t.Position + t.Forward * distance;
         Vector3 right = t.Right * halfWidth;
         Vector3 up = t.Up * halfHeight;
-        var top = StaticBatches.ToColor(camera.SkyTop);
-        var bottom = StaticBatches.ToColor(camera.SkyBottom);
+        Draw(shader, centre, right, up, StaticBatches.ToColor(camera.SkyTop), StaticBatches.ToColor(camera.SkyBottom));
+    }
 
+    /// <summary>The quad itself: also what the benchmark's bare loop draws, with a shader of its own from the same sources.</summary>
+    internal static void Draw(Shader shader, Vector3 centre, Vector3 right, Vector3 up, Color top, Color bottom)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(shader);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
         Vertex(centre - right - up);
@@ -34,10 +42,13 @@ internal static class SkyDrawer
         Vertex(centre + right + up);
         Vertex(centre - right + up);
         Rlgl.End();
+        Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
+        Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
     }
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    public void Dispose() => Raylib.UnloadShader(shader);
 }

@@ -83,11 +83,13 @@ internal sealed class StaticBatches : IDisposable
         }
     }
 
+    /// <summary>Draws every batch; the opaque ones with blending off, which a software renderer would otherwise do for every pixel.</summary>
     public void Draw(ShaderPrograms programs)
     {
         foreach (var batch in batches)
         {
-            var program = programs.For(batch.Material.Shader, batch.Reached);
+            ScenePass.SetBlending(!batch.Opaque);
+            var program = programs.For(batch.Material, batch.Reached);
             program.Bind(batch.Material);
             program.SetDiffuse(ToColor(batch.Material.Tint));
             batch.Mesh.Draw(program.Material, Matrix4x4.Identity);
@@ -136,7 +138,9 @@ internal sealed class StaticBatches : IDisposable
         }
         foreach (var material in order)
         {
-            var merged = Merge(groups[material]);
+            var group = groups[material];
+            var merged = Merge(group);
+            bool opaque = material.Tint.A >= 1 && group.TrueForAll(r => r.Color.A >= 1);
             foreach (var p in merged.Positions)
             {
                 min = Vector3.Min(min, p);
@@ -144,18 +148,18 @@ internal sealed class StaticBatches : IDisposable
             }
             if (reaches.Count == 0 || reachesEverything)
             {
-                batches.Add(new Batch(material, reachesEverything, merged.Upload()));
+                batches.Add(new Batch(material, reachesEverything, merged.Upload(), opaque));
                 continue;
             }
             var split = new LightReach(reaches);
             split.Split(merged);
             if (split.Reached.TriangleCount > 0)
             {
-                batches.Add(new Batch(material, true, split.Reached.Upload()));
+                batches.Add(new Batch(material, true, split.Reached.Upload(), opaque));
             }
             if (split.Unreached.TriangleCount > 0)
             {
-                batches.Add(new Batch(material, false, split.Unreached.Upload()));
+                batches.Add(new Batch(material, false, split.Unreached.Upload(), opaque));
             }
         }
         Bounds = (min, max);
@@ -235,6 +239,6 @@ internal sealed class StaticBatches : IDisposable
         public override int GetHashCode() => HashCode.Combine(Mesh, World, Color);
     }
 
-    /// <summary>One merged mesh: its material, and whether point lights reach it (and so are shaded on it).</summary>
-    internal sealed record Batch(RenderMaterial Material, bool Reached, GpuMesh Mesh);
+    /// <summary>One merged mesh: its material, whether point lights reach it (and so are shaded on it), and whether all of it is opaque.</summary>
+    internal sealed record Batch(RenderMaterial Material, bool Reached, GpuMesh Mesh, bool Opaque);
 }
