@@ -1,5 +1,6 @@
 using Rollout.Career;
 using Rollout.Platform.Core;
+using Rollout.Platform.Render;
 
 namespace Rollout.Tests;
 
@@ -68,6 +69,31 @@ public sealed class ContentValueTests : IDisposable
         {
             Assert.Null(tuning);
             Assert.Equal("content/assets/Tuning.json: " + expected, Assert.Single(game.Errors));
+        }
+    }
+
+    [Theory]
+    [InlineData("\"kind\": \"Marble\"", "surface.kind: expected one of Plain, Concrete, Grass, Metal, Wood")]
+    [InlineData("\"kind\": \"Wood\", \"cell\": 0.01", "surface.cell: must be from 0.25 to 100, not 0.01")]
+    [InlineData("\"kind\": \"Grass\", \"variation\": 2", "surface.variation: must be from 0 to 0.5, not 2")]
+    [InlineData("\"kind\": \"Concrete\", \"edge\": -1.5", "surface.edge: must be from -1 to 1, not -1.5")]
+    [InlineData("\"kind\": \"Metal\", \"edgeWidth\": 0", "surface.edgeWidth: must be from 0.01 to 1, not 0")]
+    [InlineData("\"kind\": \"Concrete\", \"cell\": 3, \"edge\": 0.3", null)]
+    public void MaterialWithABadSurface_IsRefusedNamingTheField(string fields, string? expected)
+    {
+        content.Asset("Stone", "{ \"type\": \"MaterialAsset\", \"surface\": { " + fields + " } }");
+
+        var material = game.Engine.Content.LoadAsset<MaterialAsset>("Stone");
+
+        if (expected == null)
+        {
+            Assert.Equal((SurfaceKind.Concrete, 3f, 0.3f), (material!.surface!.kind, material.surface.cell, material.surface.edge));
+            Assert.Empty(game.Errors);
+        }
+        else
+        {
+            Assert.Null(material);
+            Assert.Equal("content/assets/Stone.json: " + expected, Assert.Single(game.Errors));
         }
     }
 }

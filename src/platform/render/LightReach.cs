@@ -161,8 +161,12 @@ internal sealed class LightReach
         public static Corner Lerp(Corner a, Corner b, float t)
         {
             var n = Vector3.Lerp(a.Normal, b.Normal, t);
-            return new Corner(Vector3.Lerp(a.Position, b.Position, t), n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : a.Normal, a.Color);
+            // Colours blend too: a surface's lip band fades across the triangle being cut.
+            var color = new Color(Blend(a.Color.R, b.Color.R, t), Blend(a.Color.G, b.Color.G, t), Blend(a.Color.B, b.Color.B, t), Blend(a.Color.A, b.Color.A, t));
+            return new Corner(Vector3.Lerp(a.Position, b.Position, t), n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : a.Normal, color);
         }
+
+        private static byte Blend(byte a, byte b, float t) => (byte)Math.Clamp((int)MathF.Round(a + (b - a) * t), 0, 255);
     }
 }
 

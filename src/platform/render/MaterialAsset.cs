@@ -36,4 +36,7 @@ public sealed class MaterialAsset : DataAsset
     public RgbaColor tint = RgbaColor.White;
 
     public List<MaterialVector> vectors = [];
+
+    /// <summary>The static geometry's surface pattern and lip band; none: the flat colour.</summary>
+    public SurfaceStyle? surface;
 }

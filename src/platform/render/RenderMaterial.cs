@@ -32,6 +32,9 @@ public sealed class RenderMaterial
 
     public RgbaColor Tint { get; set; } = RgbaColor.White;
 
+    /// <summary>The pattern baked into merged static geometry of this material; null: the flat colour.</summary>
+    public SurfaceStyle? Surface { get; init; }
+
     /// <summary>Changes with every property set, so the renderer knows when to upload them again.</summary>
     public int Version { get; private set; }
 
@@ -48,7 +51,7 @@ public sealed class RenderMaterial
         ArgumentNullException.ThrowIfNull(asset);
         return shared.GetValue(asset, static a =>
         {
-            var m = new RenderMaterial(a.AssetName.Length > 0 ? a.AssetName : "Material", a.shader) { Tint = a.tint };
+            var m = new RenderMaterial(a.AssetName.Length > 0 ? a.AssetName : "Material", a.shader) { Tint = a.tint, Surface = a.surface };
             foreach (var v in a.vectors)
             {
                 if (!string.IsNullOrEmpty(v.name))
@@ -101,7 +104,7 @@ public sealed class RenderMaterial
     /// <summary>A copy with the same shader, tint and properties, belonging to whoever asked for it.</summary>
     public RenderMaterial Clone(string? name = null)
     {
-        var copy = new RenderMaterial(name ?? Name + " (Instance)", Shader) { Tint = Tint };
+        var copy = new RenderMaterial(name ?? Name + " (Instance)", Shader) { Tint = Tint, Surface = Surface };
         copy.properties.AddRange(properties);
         return copy;
     }

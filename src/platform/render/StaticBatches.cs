@@ -188,10 +188,16 @@ internal sealed class StaticBatches : IDisposable
     private static MeshLists Merge(List<MeshRenderer> renderers)
     {
         var merged = new MeshLists();
+        SurfacePainter? painter = null;
         foreach (var r in renderers)
         {
             var mesh = r.DrawMesh!;
             Matrix4x4 world = r.Transform.LocalToWorld;
+            if (r.DrawMaterial.Surface is { kind: not SurfaceKind.Plain } surface)
+            {
+                (painter ??= new SurfacePainter()).Paint(merged, mesh, world, ToColor(r.Color), surface);
+                continue;
+            }
             Matrix4x4.Invert(world, out var inverse);
             Matrix4x4 normalMatrix = Matrix4x4.Transpose(inverse);
             // A mirroring scale turns the triangles inside out; swap two corners to keep their fronts.
