@@ -1,4 +1,6 @@
+using System.Numerics;
 using Rollout.Controls;
+using Rollout.Flow;
 using Rollout.Platform.Input;
 using Rollout.Sandbox;
 
@@ -23,6 +25,43 @@ public sealed class SandboxParkTests
         Assert.DoesNotContain("outOfLevel", park.States);
         Assert.Contains("airborne", park.States);
         Assert.True(park.Skater.Enabled);
+        Assert.Empty(park.Game.Harness.Errors);
+    }
+
+    /// <summary>
+    /// The trace's velocity is the one the deck moves with: standing, zero (not gravity's pull into the
+    /// surface, which the glue to the surface takes back every step); riding, the speed it covers ground at.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Parks))]
+    public void TheTrace_ReportsTheVelocityTheDeckMovesWith_ZeroWhileStanding(string level)
+    {
+        using var park = new SandboxPark(level);
+        string path = Path.Combine(park.Game.DataDir, "trace.jsonl");
+        Assert.True(TraceLog.Open(path));
+        long pump = park.Engine.Time.FrameCount + 120;
+        park.PlayText("120 down Space\n240 up Space", "stand, then ride");
+        park.Frames(600);
+        TraceLog.Close();
+        var steps = File.ReadLines(path).Select(TraceLogTests.Step.Parse).ToList();
+
+        var standing = steps.TakeWhile(s => s.Frame < pump).ToList();
+        Assert.True(standing.Count > 60, "too few steps before the pump: " + standing.Count);
+        Assert.All(standing, s => Assert.Equal((steps[0].Position, Vector3.Zero), (s.Position, s.Velocity)));
+
+        // Along its own direction the reported velocity matches the ground covered, give or take what the glue
+        // to the surface adds in a step over a crest or into a curve (up to about half a metre a second);
+        // across it, that glue may shift the deck further.
+        var riding = steps.Zip(steps.Skip(1)).Where(p => p.First.State == "riding" && p.Second.State == "riding").ToList();
+        Assert.True(riding.Count > 200, "the ride was cut short: " + riding.Count);
+        Assert.All(riding, p =>
+        {
+            var (before, after) = p;
+            var covered = (after.Position - before.Position) / (float)(after.Time - before.Time);
+            float speed = after.Velocity.Length();
+            float along = speed > 0f ? Vector3.Dot(covered, after.Velocity / speed) : covered.Length();
+            Assert.True(MathF.Abs(along - speed) < 1f, $"frame {after.Frame}: reported {after.Velocity}, covered {covered}");
+        });
         Assert.Empty(park.Game.Harness.Errors);
     }
 

@@ -55,9 +55,18 @@ public sealed class TraceLogTests : IDisposable
         Assert.DoesNotContain(services.Lines, l => l.Level == Platform.Core.LogLevel.Error);
     }
 
-    private sealed record Step(
+    /// <summary>A trace line as the tests read it back.</summary>
+    internal sealed record Step(
         [property: JsonPropertyName("frame")] long Frame,
         [property: JsonPropertyName("time")] double Time,
         [property: JsonPropertyName("pos")] float[] Pos,
-        [property: JsonPropertyName("vel")] float[] Vel);
+        [property: JsonPropertyName("vel")] float[] Vel,
+        [property: JsonPropertyName("state")] string? State = null)
+    {
+        public Vector3 Position => new(Pos[0], Pos[1], Pos[2]);
+
+        public Vector3 Velocity => new(Vel[0], Vel[1], Vel[2]);
+
+        public static Step Parse(string line) => JsonSerializer.Deserialize<Step>(line)!;
+    }
 }

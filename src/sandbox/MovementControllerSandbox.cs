@@ -89,6 +89,9 @@ public sealed class MovementControllerSandbox : Component, IFrameUpdate, IPhysic
     /// <summary>The riding velocity in the deck's own frame; zero while airborne or out of the park.</summary>
     public Vector3 VelocityVector => ride.VelocityVector;
 
+    /// <summary>The deck's world velocity while it rides a surface: the riding velocity along the surface.</summary>
+    public Vector3 RidingVelocity => deckTransform == null ? Vector3.Zero : ride.AlongSurface(deckTransform);
+
     /// <summary>-1 regular stance, +1 fakie.</summary>
     public float ForwardDirection => ride.ForwardDirection;
 

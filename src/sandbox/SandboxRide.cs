@@ -129,9 +129,16 @@ internal sealed class SandboxRide(MovementControllerSandbox skater)
     private void LaunchWithRidingSpeed(Transform deck, RigidBody rig)
     {
         velocityVector.Y = 0f;
-        rig.Velocity = deck.TransformDirection(new Vector3(velocityVector.X, 0f, velocityVector.Z));
+        rig.Velocity = AlongSurface(deck);
         velocityVector = Vector3.Zero;
     }
+
+    /// <summary>
+    /// The world velocity the deck rides with: the riding velocity without its part along the deck's up axis.
+    /// That part only presses the deck into the surface, and the glue to the surface takes it back every
+    /// step, so the deck never moves with it (at rest it holds the whole of gravity's pull, up to MaxSpeed).
+    /// </summary>
+    public Vector3 AlongSurface(Transform deck) => deck.TransformDirection(new Vector3(velocityVector.X, 0f, velocityVector.Z));
 
     /// <summary>Airborne over rideable ground: lands, or crashes on a bad angle. False when it crashed.</summary>
     private bool Land(Transform deck, RigidBody rig, SkateConfig3D c, in RayHit hit)

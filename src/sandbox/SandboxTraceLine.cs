@@ -11,8 +11,9 @@ internal static class SandboxTraceLine
         {
             return;
         }
-        // Riding, the deck's transform moves and its body rests: the riding velocity is the one that counts.
-        var velocity = skater.OnSurface && !skater.OutOfLevel && !skater.HasFallen ? deck.TransformDirection(skater.VelocityVector) : rig.Velocity;
+        // Riding, the deck's transform moves and its body rests: the riding velocity is the one that counts,
+        // along the surface only (its pull into the surface moves nothing).
+        var velocity = skater.OnSurface && !skater.OutOfLevel && !skater.HasFallen ? skater.RidingVelocity : rig.Velocity;
         var time = skater.Engine.Time;
         TraceLog.Write(time.FrameCount, time.PhysicsTime, skater.SceneObject.Scene?.Name ?? "", MovementControllerSandbox.TraceMode,
             skater.StateName, deck.Position, velocity, skater.OnSurface, false, skater.HasFallen);
