@@ -75,7 +75,13 @@ public sealed class GhostTests : IDisposable
         var ghost = CareerRun.I.Ghost!;
         Assert.Empty(ghost.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true));
         Assert.Empty(ghost.SceneObject.GetComponentsInChildren<RigidBody>(includeInactive: true));
-        Assert.All(ghost.SceneObject.GetComponentsInChildren<Rollout.Platform.Render.MeshRenderer>(includeInactive: true), r => Assert.True(r.Color.A < 255));
+        var parts = ghost.SceneObject.GetComponentsInChildren<Rollout.Platform.Render.MeshRenderer>(includeInactive: true);
+        Assert.All(parts, r => Assert.True(r.Color.A < 1));
+        // The whole figure is one draw: every part in the ghost's mesh group.
+        var group = ghost.GetComponent<Rollout.Platform.Render.MeshGroup>()!;
+        group.Refresh();
+        Assert.Equal(parts.Count, group.MemberCount);
+        Assert.True(group.IsTranslucent);
         game.Engine.Input.Script = Script(game.Engine.Time.FrameCount - started);
         int compared = 0;
         game.Harness.RunUntil(() =>

@@ -105,6 +105,12 @@ public sealed class MeshRenderer : Component
 
     public bool HasOwnMaterial => ownMaterial is { IsDestroyed: false };
 
+    /// <summary>The group that draws this renderer with its other members, while one does (<see cref="MeshGroup"/>).</summary>
+    public MeshGroup? Group { get; internal set; }
+
+    /// <summary>Drawn as part of a live group's merged mesh, not on its own.</summary>
+    internal bool IsGrouped => Group is { IsActiveAndEnabled: true };
+
     /// <summary>Merged into the static meshes: static, with no material of its own, and never seen moving.</summary>
     internal bool IsBatched => isStatic && !HasOwnMaterial && !movedWhileStatic;
 

@@ -14,6 +14,7 @@ public sealed class RenderScene
 
     private readonly List<Camera> cameras = [];
     private readonly List<MeshRenderer> renderers = [];
+    private readonly List<MeshGroup> groups = [];
     private readonly List<Light> lights = [];
     private readonly List<ParticleEffect> particleEffects = [];
 
@@ -22,6 +23,8 @@ public sealed class RenderScene
     public IReadOnlyList<Camera> Cameras => cameras;
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    public IReadOnlyList<MeshGroup> Groups => groups;
 
     public IReadOnlyList<Light> Lights => lights;
 
@@ -96,6 +99,10 @@ public sealed class RenderScene
             }
         }
     }
+
+    internal void Add(MeshGroup g) => AddOnce(groups, g);
+
+    internal void Remove(MeshGroup g) => groups.Remove(g);
 
     internal void Add(Light l)
     {

@@ -10,6 +10,7 @@ public static class RenderTypes
         ArgumentNullException.ThrowIfNull(r);
         r.RegisterComponent<Camera>();
         r.RegisterComponent<MeshRenderer>();
+        r.RegisterComponent<MeshGroup>();
         r.RegisterComponent<DirectionalLight>();
         r.RegisterComponent<PointLight>();
         r.RegisterComponent<ParticleEffect>();

@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Rollout.Platform.Render;
 
 /// <summary>
-/// Draws the 3D scene through one camera: the static batches, then every other renderer at its
-/// placement, then the sky behind them, then the particles.
+/// Draws the 3D scene through one camera: the static batches, then every other opaque renderer and
+/// mesh group at its placement, then the sky behind them, then the translucent ones without depth
+/// writes (so whatever they stand in front of was drawn already and shows through), then the particles.
 /// </summary>
 /// <remarks>
 /// Our world is left-handed and OpenGL's is right-handed. The view matrix mirrors z (the camera's
@@ -24,6 +25,8 @@ internal sealed class ScenePass : IDisposable
     private SunShadows? sun;
     private bool shadowsUnavailable;
     private readonly StaticBatches statics = new();
+    private readonly MeshGroupDrawer groups = new();
+    private readonly List<MeshRenderer> translucent = [];
     private readonly LightSet lights = new();
     private readonly Dictionary<ShapeKey, GpuMesh?> shapes = [];
     private readonly Dictionary<ShapeKey, (Vector3 Centre, float Radius)> shapeBounds = [];
@@ -89,30 +92,28 @@ internal sealed class ScenePass : IDisposable
             rendererMeshes.Clear();
             rendererMeshesVersion = scene.RendererSetVersion;
         }
+        // Groups first: a group that takes a renderer in this frame keeps it from drawing on its own.
+        groups.Refresh(scene);
+        translucent.Clear();
         var renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.IsBatched)
+            if (r.IsBatched || r.IsGrouped)
             {
                 continue;
             }
-            var shape = MeshOf(r);
-            if (shape.Mesh == null)
+            if (Multiply(r.Color, r.DrawMaterial.Tint).A < 1)
             {
+                translucent.Add(r);
                 continue;
             }
-            Matrix4x4 world = r.Transform.LocalToWorld;
-            var material = r.DrawMaterial;
-            var color = StaticBatches.ToColor(Multiply(r.Color, material.Tint));
-            SetBlending(color.A < 255);
-            var program = programs.For(material, Reached(shape, world));
-            program.Bind(material);
-            program.SetDiffuse(color);
-            shape.Mesh.Draw(program.Material, Matrix4x4.Transpose(world));
-            calls += shape.Mesh.PartCount;
-            triangles += shape.Mesh.TriangleCount;
+            DrawOne(r, ref calls, ref triangles);
         }
+        SetBlending(false);
+        groups.Draw(scene, programs, lights, translucent: false);
+        calls += groups.DrawCallCount;
+        triangles += groups.TriangleCount;
 
         SetBlending(true);
         if (camera.Background == CameraBackground.SkyGradient)
@@ -120,6 +121,22 @@ internal sealed class ScenePass : IDisposable
             sky.Draw(camera, width, height);
             calls++;
         }
+
+        // Translucent last, reading depth but not writing it, in the order they were enabled.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var r in translucent)
+        {
+            DrawOne(r, ref calls, ref triangles);
+        }
+        SetBlending(true);
+        int opaqueGroupCalls = groups.DrawCallCount;
+        int opaqueGroupTriangles = groups.TriangleCount;
+        groups.Draw(scene, programs, lights, translucent: true);
+        calls += groups.DrawCallCount - opaqueGroupCalls;
+        triangles += groups.TriangleCount - opaqueGroupTriangles;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
 
         LastParticlesDrawn = ParticleDrawer.Draw(scene.ParticleEffects, camera.Transform.Right, camera.Transform.Up);
         if (LastParticlesDrawn > 0)
@@ -133,6 +150,25 @@ internal sealed class ScenePass : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+    }
+
+    private void DrawOne(MeshRenderer r, ref int calls, ref int triangles)
+    {
+        var shape = MeshOf(r);
+        if (shape.Mesh == null)
+        {
+            return;
+        }
+        Matrix4x4 world = r.Transform.LocalToWorld;
+        var material = r.DrawMaterial;
+        var color = StaticBatches.ToColor(Multiply(r.Color, material.Tint));
+        SetBlending(color.A < 255);
+        var program = programs.For(material, Reached(shape, world));
+        program.Bind(material);
+        program.SetDiffuse(color);
+        shape.Mesh.Draw(program.Material, Matrix4x4.Transpose(world));
+        calls += shape.Mesh.PartCount;
+        triangles += shape.Mesh.TriangleCount;
     }
 
     /// <summary>
@@ -260,6 +296,7 @@ internal sealed class ScenePass : IDisposable
     {
         sun?.Dispose();
         statics.Dispose();
+        groups.Dispose();
         foreach (var mesh in shapes.Values)
         {
             mesh?.Dispose();
