@@ -16,6 +16,13 @@ public static class Program
             return SaveLoop.Run(args[1..]);
         }
         var wanted = new HashSet<string>(args.Length == 0 ? ["all"] : args, StringComparer.OrdinalIgnoreCase);
+        // A misspelt name would run nothing and still overwrite docs/performance.md with an empty table.
+        var unknown = wanted.Where(w => w != "all" && !Suites.Any(s => string.Equals(s.Name, w, StringComparison.OrdinalIgnoreCase))).ToList();
+        if (unknown.Count > 0)
+        {
+            Console.Error.WriteLine("Unknown benchmark " + string.Join(", ", unknown) + "; known: all, " + string.Join(", ", Suites.Select(s => s.Name)) + ".");
+            return 2;
+        }
         using var sampler = AllocationSampler.StartIfAsked();
         var rows = new List<BenchRow>();
         foreach (var (name, run) in Suites)
