@@ -97,6 +97,7 @@ public static class GameTypes
 
         // Names that data files may use, checked when a file loads.
         SoundPresets.Register(r);
+        ControlWording.Register(r);
         r.RegisterNames(RadialButton.TrickNames, CareerStateGraph.OllieTrick, CareerStateGraph.GrindDropTrick);
         r.RegisterNames(AnimationController.ParameterNames,
             MovementControllerCareer.PumpParameter, MovementControllerCareer.FakieParameter,

@@ -2,7 +2,7 @@ namespace Rollout.Tests;
 
 /// <summary>
 /// Names in data files that the game looks up later (tricks, sounds, images, animation parameters, physics layers, floating texts,
-/// handlers, objects) are checked when the file loads: a misspelt one is an error naming the file and the
+/// handlers, objects, the actions a hint's line names) are checked when the file loads: a misspelt one is an error naming the file and the
 /// entry, where it used to do nothing.
 /// </summary>
 public sealed class CheckedNamesTests
@@ -14,6 +14,7 @@ public sealed class CheckedNamesTests
     private const string Texts = """{ "objects": [ { "name": "Texts", "components": [ { "type": "FloatingTextManager", "configs": [ { "Text": "%" } ] } ] } ] }""";
     private const string Handler = """{ "objects": [ { "name": "Hud", "components": [ { "type": "UIHandlerSandbox" }, { "type": "Button", "onClick": "#%" } ] } ] }""";
     private const string Picture = """{ "objects": [ { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [ { "name": "Knob", "components": [ { "type": "UiRect" }, { "type": "Image", "texture": "%" } ] } ] } ] }""";
+    private const string Hint = """{ "objects": [ { "name": "Hint", "components": [ { "type": "HintZone", "text": "%" } ] } ] }""";
     private const string Target = """{ "objects": [ { "name": "Hud", "components": [ { "type": "UIHandlerSandbox", "joystick": "%" } ] }, { "name": "Stick", "components": [ { "type": "FixedJoystick" } ] } ] }""";
 
     public static TheoryData<string, string, string, string?> Cases => new()
@@ -39,6 +40,13 @@ public sealed class CheckedNamesTests
         { "scenes", Picture, "../assets/Knob.png", "objects[0].children[0].components[1].texture: unknown image file" },
         { "scenes", Handler, "UIOnRestartButtonClick", null },
         { "scenes", Handler, "UIOnRestartButonClick", "objects[0].components[1].onClick: no component of \"Hud\" has a handler named \"UIOnRestartButonClick\"" },
+        { "scenes", Hint, "Hold {Pump} to roll", null },
+        { "scenes", Hint, "Turn with {TurnLeft} and {TurnRight}", null },
+        { "scenes", Hint, "Hold {Pmp} to roll", "objects[0].components[0].text: unknown input action \"{Pmp}\" (known: " },
+        { "scenes", Hint, "Hold {Pump to roll", "objects[0].components[0].text: the \"{\" at character 6 is not closed" },
+        { "scenes", Hint, "Hold Pump} to roll", "objects[0].components[0].text: a \"}\" without its \"{\" at character 10" },
+        { "scenes", Hint, " ", "objects[0].components[0].text: the text is empty" },
+        { "scenes", Hint, "two\\nlines", "objects[0].components[0].text: the text must be one line" },
         { "scenes", Target, "Stick", null },
         { "scenes", Target, "Stik", "objects[0].components[0].joystick: no object at \"Stik\"" },
     };

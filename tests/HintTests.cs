@@ -26,18 +26,29 @@ public sealed class HintTests : IDisposable
 
     private string[] HintsLogged => [.. game.Harness.Infos.Where(l => l.StartsWith("Hint: ", StringComparison.Ordinal)).Select(l => l["Hint: ".Length..])];
 
+    // The lines as the player reads them: the controls named for the device the script plays on.
     public static TheoryData<string, string, string[]> Tutorials => new()
     {
-        { "career_level_0", "level0.txt", ["HintPump", "HintAirTurn", "HintLetGo", "HintOllie"] },
-        { "career_level_1", "level1.txt", ["HintMountRail", "HintLeaveRail"] },
+        { "career_level_0", "level0.txt", [
+            "Hold Space to roll: the longer you pump, the faster you go",
+            "In the air, turn with Left and Right; land straight or all the way round",
+            "Let go of Space before a jump: pumping in the air presses you down",
+            "Let go of Space, then Ollie just before the crate"] },
+        { "career_level_0", "pad/level0.txt", [
+            "Hold X / RT to roll: the longer you pump, the faster you go",
+            "In the air, turn with d-pad left and d-pad right; land straight or all the way round",
+            "Let go of X / RT before a jump: pumping in the air presses you down",
+            "Let go of X / RT, then Ollie just before the crate"] },
+        { "career_level_1", "level1.txt", [
+            "Ollie toward a rail: from above its height you glide onto it and grind",
+            "On a rail, Ollie to leave it before its end; GrindDrop lets you down"] },
     };
 
     [Theory]
     [MemberData(nameof(Tutorials))]
-    public void CompletionRun_ShowsEveryHintOfTheTutorial_InTheOrderOfTheRide(string level, string script, string[] zones)
+    public void CompletionRun_ShowsEveryHintOfTheTutorial_InTheOrderOfTheRide_InTheWordsOfItsDevice(string level, string script, string[] texts)
     {
         Start(level, script);
-        var texts = zones.Select(z => game.Engine.Scenes.ActiveScene.Find(z)!.GetComponent<HintZone>()!.Text).ToArray();
         var seen = new List<string>();
         game.Harness.RunUntil(() =>
         {
@@ -56,7 +67,7 @@ public sealed class HintTests : IDisposable
     public void AHint_ShowsTheFirstThreeTimesOnly_CountedInTheRecords()
     {
         Start("career_level_0", "level0.txt");
-        string text = game.Engine.Scenes.ActiveScene.Find("HintPump")!.GetComponent<HintZone>()!.Text;
+        const string text = "Hold Space to roll: the longer you pump, the faster you go";
         var shown = new List<bool>();
         for (int run = 0; run < 4; run++)
         {

@@ -1,4 +1,5 @@
 using Rollout.Career;
+using Rollout.Controls;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
 using Rollout.Platform.Physics;
@@ -8,12 +9,14 @@ namespace Rollout.Goals;
 /// <summary>
 /// A trigger zone that teaches: the career skater riding into it sees its text on the HUD, the first few
 /// times only. The count lives in records.json under the scene's name and the zone's object name
-/// ("career_level_0/HintPump"), so renaming a zone shows its hint afresh.
+/// ("career_level_0/HintPump"), so renaming a zone shows its hint afresh. "{Pump}" in the text names what
+/// works the action on the device the player last used (<see cref="ControlWording"/>).
 /// </summary>
 /// <remarks>Only the skater's own collider counts: a ragdoll tumbling through after a fall is told nothing.</remarks>
 public sealed class HintZone : Component, IZoneListener
 {
-    [SceneField("What the hint says; one line")]
+    [SceneField("What the hint says; one line; {Action} names the control that works it (\"Hold {Pump} to roll\")")]
+    [TextLine(ControlWording.ActionNames)]
     private string text = "";
 
     [SceneField("How many times the hint is shown at all, over every run (at least 1)")]
@@ -31,10 +34,6 @@ public sealed class HintZone : Component, IZoneListener
 
     protected override void OnCreated()
     {
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            Log.Error(Key + ": HintZone has no text; it shows nothing");
-        }
         if (timesShown < 1)
         {
             Log.Error(Key + ": HintZone timesShown must be at least 1, not " + timesShown + "; using 1");
@@ -61,7 +60,8 @@ public sealed class HintZone : Component, IZoneListener
             return;
         }
         records.CountHint(Key);
-        HintDisplay.I.Show(text, seconds);
-        Log.Info("Hint: " + text);
+        string shown = ControlWording.Fill(text, Engine.Actions, touch: MovementControllerCareer.I.Input is not KeyboardInputCareer);
+        HintDisplay.I.Show(shown, seconds);
+        Log.Info("Hint: " + shown);
     }
 }

@@ -34,6 +34,10 @@ internal sealed class FieldBinder(ContentStore content, ValueReader read, Refere
             {
                 KnownNames.Check(content, read, known, text, fieldPath);
             }
+            if (value is string line && field.GetCustomAttribute<TextLineAttribute>() is { } lineRule)
+            {
+                TextLines.Check(content, read, lineRule, line, fieldPath);
+            }
             if (value is not Deferred)
             {
                 ValueLimits.Check(field, value, read, fieldPath);

@@ -30,6 +30,12 @@ public sealed class ActionMap
 
     public InputAction? Find(string name) => byName.GetValueOrDefault(name);
 
+    /// <summary>
+    /// Whether the player last pressed an action on the gamepad rather than the keyboard (false until any
+    /// press): what texts that name the controls should speak of.
+    /// </summary>
+    public bool LastPressByPad { get; private set; }
+
     public InputAction this[string name] =>
         byName.TryGetValue(name, out var a) ? a : throw new KeyNotFoundException("No input action named \"" + name + "\"");
 
@@ -37,7 +43,12 @@ public sealed class ActionMap
     {
         for (int i = 0; i < actions.Count; i++)
         {
-            actions[i].Update(input);
+            var action = actions[i];
+            action.Update(input);
+            if (action.Pressed)
+            {
+                LastPressByPad = action.PressedByPad;
+            }
         }
     }
 }

@@ -36,6 +36,9 @@ public sealed class InputAction
     /// <summary>-1..1 for an axis action; 0 or 1 for a button action.</summary>
     public float Value { get; private set; }
 
+    /// <summary>Whether the last press came from the gamepad (a button or an axis) rather than a key.</summary>
+    public bool PressedByPad { get; private set; }
+
     /// <summary>Whether this binding works the action.</summary>
     public bool HasBinding(InputBinding binding) => bindings.Contains(binding);
 
@@ -62,12 +65,19 @@ public sealed class InputAction
     {
         bool wasHeld = Held;
         bool anyPressed = false;
+        bool padWorks = false;
+        bool keyWorks = false;
         float value = 0f;
         float digital = 0f;
         for (int i = 0; i < bindings.Count; i++)
         {
             var b = bindings[i];
             float v = b.Read(input);
+            if (v != 0f || b.WasPressed(input))
+            {
+                padWorks |= b.IsPad;
+                keyWorks |= !b.IsPad;
+            }
             if (b.IsAnalog)
             {
                 if (MathF.Abs(v) > MathF.Abs(value))
@@ -89,5 +99,9 @@ public sealed class InputAction
         Held = value != 0f;
         Pressed = !wasHeld && (Held || anyPressed);
         Released = (wasHeld && !Held) || (Pressed && !Held);
+        if (Pressed)
+        {
+            PressedByPad = padWorks && !keyWorks;
+        }
     }
 }
