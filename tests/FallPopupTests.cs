@@ -9,9 +9,10 @@ using Rollout.Platform.UI;
 namespace Rollout.Tests;
 
 /// <summary>
-/// The fall popup never hides the rider: career and park falls played by their scripts at window sizes from
-/// 800x600 to 2560x1080; for two seconds after the fall, every drawn vertex of the rider (the ragdoll, and
-/// the deck) stays outside the popup's rectangle, and the popup stays inside the window.
+/// The fall popup and the fall's reason never hide the rider: career and park falls played by their scripts at
+/// window sizes from 800x600 to 2560x1080; from the fall until two seconds after the popup shows, every drawn
+/// vertex of the rider (the ragdoll, and the deck) stays outside both rectangles, both stay inside the window,
+/// and the popup never covers the reason.
 /// </summary>
 public sealed class FallPopupTests
 {
@@ -57,27 +58,49 @@ public sealed class FallPopupTests
 
     private static void WatchPopup(Engine engine, Vector2 screen)
     {
-        var placement = engine.Scenes.ActiveScene.Roots.SelectMany(r => r.GetComponentsInChildren<Feedback.FallPopupPlacement>(includeInactive: true)).Single();
-        // The popup may follow the fall after a moment (the fall's reason shows first).
+        var placements = engine.Scenes.ActiveScene.Roots.SelectMany(r => r.GetComponentsInChildren<Feedback.FallPopupPlacement>(includeInactive: true)).ToList();
+        var placement = placements.Single(p => p.Popup!.Name == "Popup");
+        // The fall's reason, where the HUD has one, shows first and stays; it keeps off the rider too, and the popup off it.
+        var reason = engine.Scenes.Find("FallReasonText")?.GetComponent<UiRect>();
+        int reasonFrames = 0;
         for (int wait = 0; wait < 180 && !placement.SceneObject.ActiveInHierarchy; wait++)
         {
             engine.RunFrame();
+            if (reason is { SceneObject.ActiveInHierarchy: true })
+            {
+                AssertClearOfRider(engine, screen, reason, "reason " + wait);
+                reasonFrames++;
+            }
         }
         Assert.True(placement.SceneObject.ActiveInHierarchy, "no fall popup");
+        Assert.True(reason == null || reasonFrames > 30, "the fall's reason showed for " + reasonFrames + " frames before the popup");
         for (int frame = 0; frame < FramesWatched; frame++)
         {
             engine.RunFrame();
-            var popup = placement.Popup!.ScreenRect;
-            Assert.True(popup.X >= 0 && popup.Y >= 0 && popup.X + popup.Width <= screen.X && popup.Y + popup.Height <= screen.Y,
-                $"frame {frame}: the popup {popup} leaves the {screen.X}x{screen.Y} window");
-            var camera = RenderScene.For(engine).MainCamera!;
-            foreach (var vertex in RiderVertices(engine))
+            var popup = AssertClearOfRider(engine, screen, placement.Popup!, "frame " + frame);
+            if (reason is { SceneObject.ActiveInHierarchy: true })
             {
-                var p = camera.WorldToScreenPoint(vertex, screen);
-                var up = new Vector2(p.X, screen.Y - p.Y);
-                Assert.False(p.Z > 0 && popup.Contains(up), $"frame {frame}: the popup {popup} covers the rider at {up}");
+                var told = AssertClearOfRider(engine, screen, reason, "reason, frame " + frame);
+                bool apart = told.Y >= popup.Y + popup.Height || popup.Y >= told.Y + told.Height;
+                Assert.True(apart, $"frame {frame}: the popup {popup} covers the fall's reason {told}");
             }
         }
+    }
+
+    /// <summary>The panel inside the window and off every drawn vertex of the rider; its rectangle.</summary>
+    private static PixelRect AssertClearOfRider(Engine engine, Vector2 screen, UiRect panel, string when)
+    {
+        var rect = panel.ScreenRect;
+        Assert.True(rect.X >= 0 && rect.Y >= 0 && rect.X + rect.Width <= screen.X && rect.Y + rect.Height <= screen.Y,
+            $"{when}: {panel.Name} {rect} leaves the {screen.X}x{screen.Y} window");
+        var camera = RenderScene.For(engine).MainCamera!;
+        foreach (var vertex in RiderVertices(engine))
+        {
+            var p = camera.WorldToScreenPoint(vertex, screen);
+            var up = new Vector2(p.X, screen.Y - p.Y);
+            Assert.False(p.Z > 0 && rect.Contains(up), $"{when}: {panel.Name} {rect} covers the rider at {up}");
+        }
+        return rect;
     }
 
     private static IEnumerable<Vector3> RiderVertices(Engine engine)

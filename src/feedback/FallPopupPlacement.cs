@@ -7,9 +7,10 @@ using Rollout.Platform.UI;
 namespace Rollout.Feedback;
 
 /// <summary>
-/// Keeps the fall popup off the rider: each frame it is shown, the popup goes above the rider's box on screen
-/// when it fits there, else below, and stays on the side it took while that side still has room, so it does
-/// not hop while the ragdoll tumbles. Sits on the object that is shown after a fall.
+/// Keeps a panel shown after a fall (the popup, the fall's reason) off the rider: each frame it is shown, the
+/// panel goes above the rider's box on screen when it fits there, else below, and stays on the side it took
+/// while that side still has room, so it does not hop while the ragdoll tumbles. Sits on the object that is
+/// shown after a fall; a second line shown with it (<c>keepClearOf</c>) counts as part of the box to keep clear of.
 /// </summary>
 public sealed class FallPopupPlacement : Component, IAfterFrame
 {
@@ -24,6 +25,9 @@ public sealed class FallPopupPlacement : Component, IAfterFrame
 
     [SceneField("Space kept between the rider and the popup, in canvas units")]
     private float margin = 24f;
+
+    [SceneField("Another panel to keep clear of while it shows (the fall's reason): the popup goes beyond it and the rider")]
+    private UiRect? keepClearOf;
 
     private readonly List<MeshRenderer> renderers = [];
     private bool below;
@@ -49,8 +53,16 @@ public sealed class FallPopupPlacement : Component, IAfterFrame
             popup.AnchoredPosition = Vector2.Zero;
             return;
         }
-        float roomAbove = screen.Y - (RiderBox.Y + RiderBox.Height) - gap;
-        float roomBelow = RiderBox.Y - gap;
+        var box = RiderBox;
+        if (keepClearOf is { } other && other.SceneObject.ActiveInHierarchy)
+        {
+            var r = other.ScreenRect;
+            float bottom = MathF.Min(box.Y, r.Y);
+            float top = MathF.Max(box.Y + box.Height, r.Y + r.Height);
+            box = new PixelRect(box.X, bottom, box.Width, top - bottom);
+        }
+        float roomAbove = screen.Y - (box.Y + box.Height) - gap;
+        float roomBelow = box.Y - gap;
         if (below ? roomBelow < height && roomAbove >= height : roomAbove < height && roomBelow >= height)
         {
             below = !below;
@@ -60,8 +72,8 @@ public sealed class FallPopupPlacement : Component, IAfterFrame
             below = roomBelow > roomAbove;
         }
         float centre = below
-            ? MathF.Max(height / 2, RiderBox.Y - gap - height / 2)
-            : MathF.Min(screen.Y - height / 2, RiderBox.Y + RiderBox.Height + gap + height / 2);
+            ? MathF.Max(height / 2, box.Y - gap - height / 2)
+            : MathF.Min(screen.Y - height / 2, box.Y + box.Height + gap + height / 2);
         popup.AnchoredPosition = new Vector2(popup.AnchoredPosition.X, (centre - screen.Y / 2) / scale);
     }
 
