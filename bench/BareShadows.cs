@@ -7,14 +7,16 @@ namespace Rollout.Bench;
 /// <summary>
 /// The bare loop's sun shadows, the engine's technique in plain Rlgl calls: a still map of the level and
 /// the resting casters, drawn again only when the engine's still window moved (or the level was copied
-/// anew), and a small detail map of the moving casters, cleared and drawn every frame. Windows, matrices
+/// anew), and a small detail map of the moving casters, cleared and drawn every frame into one of two
+/// maps while the frame reads the other, drawn the frame before. Windows, matrices
 /// and shader values are the ones the engine used for its last frame; the maps, the framebuffers and the
 /// draws are the bare loop's own.
 /// </summary>
 internal sealed unsafe class BareShadows : IDisposable
 {
     private readonly Target still = new(SunShadows.StillTexels);
-    private readonly Target detail = new(SunShadows.DetailTexels);
+    private readonly Target[] detail = [new(SunShadows.DetailTexels), new(SunShadows.DetailTexels)];
+    private int reading;
     private Material depth;
     private ShadowWindow drawnStill;
     private bool stillValid;
@@ -42,7 +44,7 @@ internal sealed unsafe class BareShadows : IDisposable
 
     public uint StillTexture => still.Depth;
 
-    public uint DetailTexture => detail.Depth;
+    public uint DetailTexture => detail[reading].Depth;
 
     /// <summary>Takes the engine's windows and shader values of its last frame.</summary>
     public void Sync(SunShadows? sun, bool on)
@@ -86,7 +88,9 @@ internal sealed unsafe class BareShadows : IDisposable
             drawnStill = StillWindow;
             stillValid = true;
         }
-        Begin(detail, DetailWindow);
+        // This frame reads the map drawn last frame and draws the other.
+        reading = 1 - reading;
+        Begin(detail[1 - reading], DetailWindow);
         DrawCasters(casters, resting: false);
         End(width, height);
         Rlgl.SetMatrixProjection(projection);
@@ -131,7 +135,8 @@ internal sealed unsafe class BareShadows : IDisposable
     public void Dispose()
     {
         still.Dispose();
-        detail.Dispose();
+        detail[0].Dispose();
+        detail[1].Dispose();
         Raylib.UnloadMaterial(depth);
     }
 

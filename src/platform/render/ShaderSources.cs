@@ -98,9 +98,8 @@ internal static class ShaderSources
     /// <summary>
     /// The sun's shadow at this pixel, 0 (in shadow) to 1 (lit): the still casters' map (the level, kept
     /// between camera steps) compared at four points half a texel apart, so its coarser edges step through
-    /// five shades instead of one hard stair, and the moving casters' small sharp map at one. Each lookup
-    /// costs a software renderer about a twentieth of a frame: measured, a fifth tap on the sharp map or
-    /// texel fetches instead of filtered lookups bought nothing visible.
+    /// five shades instead of one hard stair, and the moving casters' small sharp map at one (measured: more
+    /// taps on the sharp map, or texel fetches instead of filtered lookups, bought nothing visible).
     /// </summary>
     private const string ShadowLookup = """
         #if SHADOWS

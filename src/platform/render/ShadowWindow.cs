@@ -59,11 +59,12 @@ internal readonly record struct ShadowWindow(Vector3 Right, Vector3 Up, Vector3 
     }
 
     /// <summary>
-    /// The window around what a camera sees up to <paramref name="distance"/>, for a map of
-    /// <paramref name="texels"/> a side. Its side is eight grid steps, a grid step a whole number of metres
-    /// (so the texel size holds while the view's extent changes a little), and its centre sits on the grid:
-    /// the window, and so every texel's place, moves only when the view has moved by a whole step, which
-    /// keeps the map still between steps (no crawling edges) and lets the map be kept until then.
+    /// The window around what a camera sees up to <paramref name="distance"/>, with the depth range
+    /// <paramref name="near"/>..<paramref name="far"/> along the light. Its side is eight grid steps, a grid
+    /// step a whole number of metres (so the texel size holds while the view's extent changes a little), and
+    /// its centre sits on the grid: the window, and so every texel's place (a step is 256 texels of a
+    /// 2048-texel map), moves only when the view has moved by a whole step, which keeps the map still
+    /// between steps (no crawling edges) and lets the map be kept until then.
     /// </summary>
     public static ShadowWindow Fit(Vector3 direction, in ViewSlice view, float distance, float near, float far)
     {

@@ -18,6 +18,10 @@ namespace Rollout.Platform.Render;
 /// one: rider, board, props), over a small window around them, cleared and drawn every frame. Small
 /// window, small map: the rider's shadow is sharp and costs little.</item>
 /// </list>
+/// <para>The detail map comes in two, drawn in turns: a frame reads the one drawn the frame before (with
+/// that frame's window) while it draws the other. Reading a map drawn earlier in the same frame made a
+/// software renderer wait for it at every draw that read it, measured at over half the frame's cost;
+/// the price is that a moving caster's shadow trails it by one frame.</para>
 /// <para>A receiver is lit by the sun as far as both maps let it. Translucent renderers (the ghost) and
 /// unlit ones cast nothing.</para>
 /// </remarks>
@@ -33,12 +37,15 @@ internal sealed unsafe class SunShadows : IDisposable
     private const float SmallestDetail = 4f;
 
     private readonly ShadowTarget still;
-    private readonly ShadowTarget detail;
+    private readonly ShadowTarget[] detail = new ShadowTarget[2];
+    private readonly ShadowWindow[] detailWindows = new ShadowWindow[2];
+    private readonly bool[] detailEmpty = new bool[2];
+    private int lastDrawn;
+    private int reading;
     private Material depthMaterial;
     private ShadowWindow stillWindow;
     private int stillStaticBuild = int.MinValue;
     private bool stillDrawn;
-    private bool detailEmpty;
     private Vector2 casterMin, casterMax;
     private int casterCount;
     private bool disposed;
@@ -55,7 +62,17 @@ internal sealed unsafe class SunShadows : IDisposable
             }
             depthMaterial.Shader = shader;
             still = new ShadowTarget(StillTexels);
-            detail = new ShadowTarget(DetailTexels);
+            detail[0] = new ShadowTarget(DetailTexels);
+            detail[1] = new ShadowTarget(DetailTexels);
+            // Both detail maps start empty: the first frame reads one that was never drawn.
+            int width = Rlgl.GetFramebufferWidth();
+            int height = Rlgl.GetFramebufferHeight();
+            foreach (var map in detail)
+            {
+                map.Begin();
+                End(width, height);
+            }
+            detailEmpty[0] = detailEmpty[1] = true;
         }
         catch
         {
@@ -72,7 +89,8 @@ internal sealed unsafe class SunShadows : IDisposable
 
     public uint StillTexture => still.Depth;
 
-    public uint DetailTexture => detail.Depth;
+    /// <summary>The detail map this frame's receivers read: the one drawn last frame.</summary>
+    public uint DetailTexture => detail[reading].Depth;
 
     /// <summary>World to the still map's texture coordinates and depth, in raylib's layout, for the shaders.</summary>
     public Matrix4x4 ReceiverMatrix { get; private set; }
@@ -89,7 +107,8 @@ internal sealed unsafe class SunShadows : IDisposable
     /// <summary>The still map's window as last fitted.</summary>
     public ShadowWindow StillWindow => stillWindow;
 
-    public ShadowWindow DetailWindow { get; private set; }
+    /// <summary>The window of the detail map this frame's receivers read.</summary>
+    public ShadowWindow DetailWindow => detailWindows[reading];
 
     /// <summary>The depth pass's material: this shader, no textures; for drawing casters with <see cref="GpuMesh.Draw"/>.</summary>
     public Material DepthMaterial => depthMaterial;
@@ -122,9 +141,10 @@ internal sealed unsafe class SunShadows : IDisposable
         stillDrawn = true;
         StillRedraws++;
         Begin(still, stillWindow);
-        foreach (var batch in statics.Batches)
+        var batches = statics.Batches;
+        for (int i = 0; i < batches.Count; i++)
         {
-            batch.Mesh.Draw(depthMaterial, Matrix4x4.Identity);
+            batches[i].Mesh.Draw(depthMaterial, Matrix4x4.Identity);
         }
     }
 
@@ -160,22 +180,30 @@ internal sealed unsafe class SunShadows : IDisposable
     /// </summary>
     public bool BeginDetail(int width, int height)
     {
-        var window = casterCount > 0 ? stillWindow.Around(casterMin, casterMax, DetailTexels, SmallestDetail) : stillWindow;
-        DetailWindow = window;
-        SetReceiverUniforms(window);
-        if (casterCount == 0)
+        // This frame reads what the last one drew, and draws the other map for the next.
+        reading = lastDrawn;
+        // An empty map reads as lit wherever it lies: then it lies over the still one.
+        if (detailEmpty[reading])
         {
-            if (!detailEmpty)
-            {
-                Begin(detail, window);
-                End(width, height);
-                detailEmpty = true;
-            }
-            return false;
+            detailWindows[reading] = stillWindow;
         }
-        detailEmpty = false;
-        Begin(detail, window);
-        return true;
+        SetReceiverUniforms(detailWindows[reading]);
+        int next = 1 - reading;
+        var window = casterCount > 0 ? stillWindow.Around(casterMin, casterMax, DetailTexels, SmallestDetail) : stillWindow;
+        detailWindows[next] = window;
+        bool empty = casterCount == 0;
+        bool draw = !empty || !detailEmpty[next];
+        detailEmpty[next] = empty;
+        lastDrawn = next;
+        if (draw)
+        {
+            Begin(detail[next], window);
+            if (empty)
+            {
+                End(width, height);
+            }
+        }
+        return draw && !empty;
     }
 
     /// <summary>Back to the window after drawing into a map, <paramref name="width"/> by <paramref name="height"/> framebuffer pixels.</summary>
@@ -225,7 +253,8 @@ internal sealed unsafe class SunShadows : IDisposable
             return;
         }
         disposed = true;
-        detail?.Dispose();
+        detail[0]?.Dispose();
+        detail[1]?.Dispose();
         still?.Dispose();
         // Unloading the material unloads its shader too.
         Raylib.UnloadMaterial(depthMaterial);
