@@ -143,7 +143,13 @@ public sealed class SandboxParkTests
         Assert.True(park.Played("Crash"));
         Assert.True(park.RestartAreaShown);
         Assert.False(park.Skater.Enabled);
+        Assert.Equal(Rollout.Feedback.FallReasons.BadLanding, FallReasonShown());
     }
+
+    /// <summary>The sandbox HUD's "FallReasonText" while it shows, else null.</summary>
+    private static string? FallReasonShown() => UIHandlerSandbox.I.SceneObject.Find("FallReasonText") is { ActiveInHierarchy: true } told
+        ? told.GetComponent<Rollout.Platform.UI.TextLabel>()!.Text
+        : null;
 
     [Fact]
     public void RidingOffTheEdge_EndsOutOfLevel_ThenFallsAtTheFirstDefaultContact()
@@ -160,6 +166,8 @@ public sealed class SandboxParkTests
         Assert.True(park.Showed("fall!"));
         Assert.True(park.Played("Crash"));
         Assert.True(park.RestartAreaShown);
+        // Leaving the park is neither a landing nor an obstacle: no reason is made up.
+        Assert.Null(FallReasonShown());
     }
 
     [Fact]

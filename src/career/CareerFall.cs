@@ -33,9 +33,9 @@ internal sealed class CareerFall
         ragdollBodies = ragdoll != null ? [.. ragdoll.GetComponentsInChildren<RigidBody>(includeInactive: true)] : [];
     }
 
-    public const string BadLanding = "Bad landing";
-    public const string HitObstacle = "Hit an obstacle";
-    public const string FellIn = "Fell in";
+    public const string BadLanding = Feedback.FallReasons.BadLanding;
+    public const string HitObstacle = Feedback.FallReasons.HitObstacle;
+    public const string FellIn = Feedback.FallReasons.FellIn;
 
     /// <summary>Throws the ragdoll with <paramref name="velocity"/> times <paramref name="bodyForceFactor"/>, the deck with the velocity itself.</summary>
     public void Throw(Vector3 velocity, float bodyForceFactor, string reason)

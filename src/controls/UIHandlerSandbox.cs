@@ -29,6 +29,9 @@ public sealed class UIHandlerSandbox : MonoSingleton<UIHandlerSandbox>, IInputLi
     [SceneField("The line naming the keys; shown when the keyboard is the input")]
     private TextLabel? keyHelpText;
 
+    [SceneField("Says why the skater fell; hidden until a fall")]
+    private TextLabel? fallReasonText;
+
     public event Action? OnMoveButtonDown;
 
     public event Action? OnMoveButtonUp;
@@ -39,6 +42,7 @@ public sealed class UIHandlerSandbox : MonoSingleton<UIHandlerSandbox>, IInputLi
 
     protected override void Construct()
     {
+        fallReasonText?.SceneObject.SetActive(false);
         if (joystick != null)
         {
             joystick.OnJoystickUpdate += UIOnJoystickMoved;
@@ -65,6 +69,16 @@ public sealed class UIHandlerSandbox : MonoSingleton<UIHandlerSandbox>, IInputLi
 
     /// <summary>Shows the restart area (after a fall); nothing hides it again within the scene.</summary>
     public void SetActiveRestartArea() => restartArea?.SetActive(true);
+
+    /// <summary>Says why the skater fell ("Bad landing"), with the restart area; the first fall of the scene's only.</summary>
+    public void ShowFallReason(string reason)
+    {
+        if (fallReasonText is { } label && !label.SceneObject.ActiveSelf)
+        {
+            label.Text = reason;
+            label.SceneObject.SetActive(true);
+        }
+    }
 
     /// <summary>Null: this HUD's controls are on the screen.</summary>
     public string? HelpLine => null;

@@ -214,10 +214,15 @@ public sealed class MovementControllerSandbox : Component, IFrameUpdate, IPhysic
 
     /// <summary>
     /// Ends the ride: the restart area shown, the rider handed to the ragdoll, the deck's body and collider
-    /// left to the simulation, both thrown, "fall!" shown, the crash heard; then no more steps or input.
+    /// left to the simulation, both thrown, "fall!" shown with its <paramref name="reason"/> when it has one, the
+    /// crash heard; then no more steps or input.
     /// </summary>
-    public void Fall(Vector3 force, float bodyForceFactor)
+    public void Fall(Vector3 force, float bodyForceFactor, string? reason = null)
     {
+        if (reason != null && UIHandlerSandbox.Exists)
+        {
+            UIHandlerSandbox.I.ShowFallReason(reason);
+        }
         fall.Throw(force, bodyForceFactor);
         SandboxSkaterSounds.Crashed();
         fallen = true;

@@ -147,13 +147,13 @@ internal sealed class SandboxRide(MovementControllerSandbox skater)
         SandboxSkaterSounds.Landed();
         if (CheckFall(deck, c))
         {
-            skater.Fall(rig.Velocity, c.BodyForceFactor);
+            skater.Fall(rig.Velocity, c.BodyForceFactor, FallReasons.BadLanding);
             return false;
         }
         Vector3 velocity = rig.Velocity;
         if (SkateMath.LandingDeviation(velocity, deck.Right) > c.MaxDeviationAngle)
         {
-            skater.Fall(velocity, c.BodyForceFactor);
+            skater.Fall(velocity, c.BodyForceFactor, FallReasons.BadLanding);
             return false;
         }
         onSurface = true;
@@ -174,7 +174,8 @@ internal sealed class SandboxRide(MovementControllerSandbox skater)
         // Right after a landing this is the step's second fall test, now with the landed speed.
         if (CheckFall(deck, c))
         {
-            skater.Fall(deck.TransformDirection(Vectors.Normalize(velocityVector)), c.BodyForceFactor);
+            // The deck turned too far from its travel for the wheels to hold: a landing gone wrong, or one on its way.
+            skater.Fall(deck.TransformDirection(Vectors.Normalize(velocityVector)), c.BodyForceFactor, FallReasons.BadLanding);
             return false;
         }
         float dt = skater.Engine.Time.PhysicsStepDuration;
