@@ -338,6 +338,12 @@ internal sealed unsafe class BareScene : IDisposable
             case UiDrawKind.Texture:
                 Raylib.DrawTexturePro(c.Texture, c.Source, c.Target, Vector2.Zero, 0f, c.Color);
                 break;
+            case UiDrawKind.Composite:
+                // The engine's composite of a label (made when its text settled, as the engine does once): one quad.
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                Raylib.DrawTexturePro(c.Texture, c.Source, c.Target, Vector2.Zero, 0f, c.Color);
+                Raylib.EndBlendMode();
+                break;
             case UiDrawKind.Text:
                 fixed (byte* text = c.Text)
                 {

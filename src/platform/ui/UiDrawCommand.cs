@@ -9,6 +9,9 @@ internal enum UiDrawKind
     Outline,
     Texture,
     Text,
+
+    /// <summary>A label's letters and rim from its composite texture, laid on with premultiplied blending.</summary>
+    Composite,
 }
 
 /// <summary>One raylib call of the UI pass, as recorded: the benchmark's bare loop replays these.</summary>

@@ -14,7 +14,8 @@ namespace Rollout.Platform.UI;
 /// rectangle is flipped here and nowhere else. Text goes through a cached UTF-8 copy per label, measured
 /// again only when its text or size changes, so that a steady frame marshals and measures nothing.
 /// Panels are filled from the white corner raylib leaves in the font's atlas: panels and text then share
-/// one texture and the whole UI goes to the GPU in one draw call (plus one per image texture).
+/// one texture and the UI goes to the GPU in few draw calls (plus one per image texture and one per steady
+/// rimmed label, drawn from its composite: <see cref="LabelComposites"/>).
 /// </remarks>
 internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer window) : IDisposable
 {
@@ -34,6 +35,7 @@ internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer wind
     ];
 
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly LabelComposites composites = new();
     private Font font;
     private bool fontLoaded;
     private bool fontOwned;
@@ -43,9 +45,12 @@ internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer wind
     /// <summary>When set, every draw of the next frames is also written here (the benchmark replays them bare).</summary>
     internal List<UiDrawCommand>? Recorder { get; set; }
 
+    internal bool ComposeLabels { get; set; } = true;
+
     public void Draw(List<Canvas> canvases, float windowHeight, InputField? focusedField)
     {
         EnsureFont();
+        composites.BeginFrame();
         screenHeight = windowHeight;
         focused = focusedField;
         for (int i = 0; i < canvases.Count; i++)
@@ -70,6 +75,7 @@ internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer wind
             }
         }
         textures.Clear();
+        composites.Dispose();
         if (fontOwned)
         {
             // Shapes go back to raylib's own white texture before the one they borrowed is freed.
@@ -179,6 +185,12 @@ internal sealed unsafe class UiPainter(ContentStore content, IFrameRenderer wind
                 // Whole pixels at least, so that the rim survives a small window.
                 rim = MathF.Max(2f, MathF.Round(rim));
                 var rimColor = ToColor(UiText.RimOf(label.Color), alpha);
+                var look = new LabelLook(label.Text, bytes, font, size, rim, ToColor(label.Color, alpha), rimColor, at, measured);
+                if (ComposeLabels && composites.TryDraw(label, look, RimTaps, out var composite, out var placed))
+                {
+                    Recorder?.Add(new UiDrawCommand(UiDrawKind.Composite, placed, Color.White, Texture: composite, Source: new Rectangle(0, 0, placed.Width, -placed.Height)));
+                    return;
+                }
                 for (int i = 0; i < RimTaps.Length; i++)
                 {
                     var tap = at + RimTaps[i] * rim;

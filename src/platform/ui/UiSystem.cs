@@ -40,6 +40,9 @@ public sealed class UiSystem : IPointerDispatcher, IUiDrawable, IDisposable
     /// <summary>When set, the UI pass also writes its raylib calls here (for the benchmark's bare loop).</summary>
     internal List<UiDrawCommand>? Recorder { get; set; }
 
+    /// <summary>Whether steady rimmed labels are drawn from composites (<see cref="LabelComposites"/>); off, every label is drawn letter by letter.</summary>
+    internal bool ComposeLabels { get; set; } = true;
+
     /// <summary>The input field that takes the keyboard, if any.</summary>
     public InputField? FocusedField { get; private set; }
 
@@ -75,6 +78,7 @@ public sealed class UiSystem : IPointerDispatcher, IUiDrawable, IDisposable
         SortCanvases();
         painter ??= new UiPainter(Engine.Content, window);
         painter.Recorder = Recorder;
+        painter.ComposeLabels = ComposeLabels;
         painter.Draw(canvases, Engine.Input.ScreenSize.Y, FocusedField);
     }
 
