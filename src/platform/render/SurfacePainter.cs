@@ -84,7 +84,8 @@ internal sealed class SurfacePainter
                 var extent = Vector3.Max(positions[a], Vector3.Max(positions[b], positions[c])) - Vector3.Min(positions[a], Vector3.Min(positions[b], positions[c]));
                 for (int axis = 0; axis < 3; axis++)
                 {
-                    // A triangle smaller than a cell (a finely curved wall) takes the shade of the cell at its middle whole.
+                    // A triangle smaller than a cell (a finely curved wall) stays whole: concrete and grass shade
+                    // its corners, wood gives it the plank at its middle.
                     if (pattern.CutsAlong(axis) && (axis == 0 ? extent.X : axis == 1 ? extent.Y : extent.Z) >= cell)
                     {
                         CutGrid(axis, cell);
