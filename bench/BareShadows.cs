@@ -14,7 +14,9 @@ namespace Rollout.Bench;
 /// </summary>
 internal sealed unsafe class BareShadows : IDisposable
 {
-    private readonly Target still = new(SunShadows.StillTexels);
+    private readonly Target[] still = [new(SunShadows.StillTexels), new(SunShadows.StillTexels)];
+    private int stillLatest = -1;
+    private int stillReading;
     private readonly Target[] detail = [new(SunShadows.DetailTexels), new(SunShadows.DetailTexels)];
     private int reading;
     private Material depth;
@@ -42,7 +44,7 @@ internal sealed unsafe class BareShadows : IDisposable
 
     public Vector4 Params { get; private set; }
 
-    public uint StillTexture => still.Depth;
+    public uint StillTexture => still[stillReading].Depth;
 
     public uint DetailTexture => detail[reading].Depth;
 
@@ -76,9 +78,20 @@ internal sealed unsafe class BareShadows : IDisposable
         Rlgl.DrawRenderBatchActive();
         var projection = Rlgl.GetMatrixProjection();
         var modelView = Rlgl.GetMatrixModelview();
+        if (stillLatest >= 0)
+        {
+            stillReading = stillLatest;
+        }
         if (forceStill || !stillValid || StillWindow != drawnStill)
         {
-            Begin(still, StillWindow);
+            // As the engine: into the map not read this frame, read from the next one on.
+            int target = stillLatest < 0 ? 0 : 1 - stillReading;
+            stillLatest = target;
+            if (!stillValid && drawnStill == default)
+            {
+                stillReading = target;
+            }
+            Begin(still[target], StillWindow);
             foreach (var (mesh, _, _) in statics)
             {
                 Raylib.DrawMesh(mesh, depth, Matrix4x4.Identity);
@@ -134,7 +147,8 @@ internal sealed unsafe class BareShadows : IDisposable
 
     public void Dispose()
     {
-        still.Dispose();
+        still[0].Dispose();
+        still[1].Dispose();
         detail[0].Dispose();
         detail[1].Dispose();
         Raylib.UnloadMaterial(depth);

@@ -21,7 +21,9 @@ namespace Rollout.Platform.Render;
 /// <para>The detail map comes in two, drawn in turns: a frame reads the one drawn the frame before (with
 /// that frame's window) while it draws the other. Reading a map drawn earlier in the same frame made a
 /// software renderer wait for it at every draw that read it, measured at over half the frame's cost;
-/// the price is that a moving caster's shadow trails it by one frame.</para>
+/// the price is that a moving caster's shadow trails it by one frame. The still map comes in two for the
+/// same reason: drawn again, it is read from the next frame on, the frame that draws it reading the
+/// other.</para>
 /// <para>A receiver is lit by the sun as far as both maps let it. Translucent renderers (the ghost) and
 /// unlit ones cast nothing.</para>
 /// </remarks>
@@ -36,7 +38,10 @@ internal sealed unsafe class SunShadows : IDisposable
     // The detail window's smallest side: a rider's shadow at a low sun still fits.
     private const float SmallestDetail = 4f;
 
-    private readonly ShadowTarget still;
+    private readonly ShadowTarget[] still = new ShadowTarget[2];
+    private readonly ShadowWindow[] stillWindows = new ShadowWindow[2];
+    private int stillLatest = -1;
+    private int stillReading;
     private readonly ShadowTarget[] detail = new ShadowTarget[2];
     private readonly ShadowWindow[] detailWindows = new ShadowWindow[2];
     private readonly bool[] detailEmpty = new bool[2];
@@ -45,7 +50,6 @@ internal sealed unsafe class SunShadows : IDisposable
     private Material depthMaterial;
     private ShadowWindow stillWindow;
     private int stillStaticBuild = int.MinValue;
-    private bool stillDrawn;
     private Vector2 casterMin, casterMax;
     private int casterCount;
     private bool disposed;
@@ -61,7 +65,8 @@ internal sealed unsafe class SunShadows : IDisposable
                 throw new InvalidOperationException("The sun's depth shader did not compile; see raylib's log above.");
             }
             depthMaterial.Shader = shader;
-            still = new ShadowTarget(StillTexels);
+            still[0] = new ShadowTarget(StillTexels);
+            still[1] = new ShadowTarget(StillTexels);
             detail[0] = new ShadowTarget(DetailTexels);
             detail[1] = new ShadowTarget(DetailTexels);
             // Both detail maps start empty: the first frame reads one that was never drawn.
@@ -87,7 +92,10 @@ internal sealed unsafe class SunShadows : IDisposable
     /// <summary>Moving casters drawn into the detail map in the last frame.</summary>
     public int DetailCasters => casterCount;
 
-    public uint StillTexture => still.Depth;
+    /// <summary>The still map this frame's receivers read: the one drawn last before this frame (or in it, the first time).</summary>
+    public uint StillTexture => still[stillReading].Depth;
+
+    private ShadowWindow ReadWindow => stillWindows[stillReading];
 
     /// <summary>The detail map this frame's receivers read: the one drawn last frame.</summary>
     public uint DetailTexture => detail[reading].Depth;
@@ -104,7 +112,7 @@ internal sealed unsafe class SunShadows : IDisposable
     /// <summary>How far a receiver is pushed along its normal before the lookup, in metres (x).</summary>
     public Vector4 Params { get; private set; }
 
-    /// <summary>The still map's window as last fitted.</summary>
+    /// <summary>The still map's window as last fitted (the map drawn last has it).</summary>
     public ShadowWindow StillWindow => stillWindow;
 
     /// <summary>The window of the detail map this frame's receivers read.</summary>
@@ -126,7 +134,11 @@ internal sealed unsafe class SunShadows : IDisposable
         casterCount = 0;
         casterMin = new Vector2(float.MaxValue);
         casterMax = new Vector2(float.MinValue);
-        if (stillDrawn && !castersChanged && window == stillWindow && statics.RebuildCount == stillStaticBuild)
+        if (stillLatest >= 0)
+        {
+            stillReading = stillLatest;
+        }
+        if (stillLatest >= 0 && !castersChanged && window == stillWindow && statics.RebuildCount == stillStaticBuild)
         {
             return false;
         }
@@ -138,9 +150,16 @@ internal sealed unsafe class SunShadows : IDisposable
     /// <summary>Clears the still map and draws the static geometry into it; the resting casters follow, then <see cref="EndMap"/>.</summary>
     public void BeginStill(StaticBatches statics)
     {
-        stillDrawn = true;
+        // Into the map not read this frame; the very first one is read at once.
+        int target = stillLatest < 0 ? 0 : 1 - stillReading;
+        stillWindows[target] = stillWindow;
+        stillLatest = target;
+        if (StillRedraws == 0)
+        {
+            stillReading = target;
+        }
         StillRedraws++;
-        Begin(still, stillWindow);
+        Begin(still[target], stillWindow);
         var batches = statics.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
@@ -185,7 +204,7 @@ internal sealed unsafe class SunShadows : IDisposable
         // An empty map reads as lit wherever it lies: then it lies over the still one.
         if (detailEmpty[reading])
         {
-            detailWindows[reading] = stillWindow;
+            detailWindows[reading] = ReadWindow;
         }
         SetReceiverUniforms(detailWindows[reading]);
         int next = 1 - reading;
@@ -211,11 +230,12 @@ internal sealed unsafe class SunShadows : IDisposable
 
     private void SetReceiverUniforms(in ShadowWindow detailWindow)
     {
-        ReceiverMatrix = Matrix4x4.Transpose(stillWindow.ToTexture());
-        DetailRect = stillWindow.InnerRect(detailWindow);
-        float stillTexel = stillWindow.Texel(StillTexels);
+        var read = ReadWindow;
+        ReceiverMatrix = Matrix4x4.Transpose(read.ToTexture());
+        DetailRect = read.InnerRect(detailWindow);
+        float stillTexel = read.Texel(StillTexels);
         // A couple of centimetres of depth, on top of the push along the normal.
-        Texel = new Vector4(0.5f / StillTexels, 0.5f / DetailTexels, 0.02f / (stillWindow.Far - stillWindow.Near), 0);
+        Texel = new Vector4(0.5f / StillTexels, 0.5f / DetailTexels, 0.02f / (read.Far - read.Near), 0);
         Params = new Vector4(1.5f * stillTexel, 0, 0, 0);
     }
 
@@ -255,7 +275,8 @@ internal sealed unsafe class SunShadows : IDisposable
         disposed = true;
         detail[0]?.Dispose();
         detail[1]?.Dispose();
-        still?.Dispose();
+        still[0]?.Dispose();
+        still[1]?.Dispose();
         // Unloading the material unloads its shader too.
         Raylib.UnloadMaterial(depthMaterial);
     }
