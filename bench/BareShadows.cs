@@ -73,8 +73,8 @@ internal sealed unsafe class BareShadows : IDisposable
     /// </summary>
     public void Draw(IReadOnlyList<(Mesh Mesh, MaterialShader Kind, bool Reached)> statics, IReadOnlyList<BareCaster> casters, bool forceStill = false)
     {
-        int width = Rlgl.GetFramebufferWidth();
-        int height = Rlgl.GetFramebufferHeight();
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
         Rlgl.DrawRenderBatchActive();
         var projection = Rlgl.GetMatrixProjection();
         var modelView = Rlgl.GetMatrixModelview();

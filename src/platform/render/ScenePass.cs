@@ -65,7 +65,7 @@ internal sealed class ScenePass : IDisposable
         lights.SetFog(camera);
         programs.SetLights(lights, cameraPosition);
         statics.Refresh(scene);
-        FrameShadows = scene.Shadows && DrawShadows(scene, camera, aspect);
+        FrameShadows = scene.Shadows && DrawShadows(scene, camera, aspect, width, height);
         programs.SetShadows(FrameShadows ? sun : null);
     }
 
@@ -175,7 +175,7 @@ internal sealed class ScenePass : IDisposable
     /// The sun's depth pass, before the scene: the still map when the camera has moved a step, the moving
     /// casters' map every frame. False when shadows cannot be drawn here (no depth textures on this GL).
     /// </summary>
-    private bool DrawShadows(RenderScene scene, Camera camera, float aspect)
+    private bool DrawShadows(RenderScene scene, Camera camera, float aspect, int width, int height)
     {
         if (sun == null)
         {
@@ -185,7 +185,7 @@ internal sealed class ScenePass : IDisposable
             }
             try
             {
-                sun = new SunShadows();
+                sun = new SunShadows(width, height);
             }
             catch (InvalidOperationException e)
             {
@@ -194,8 +194,6 @@ internal sealed class ScenePass : IDisposable
                 return false;
             }
         }
-        int width = Rlgl.GetFramebufferWidth();
-        int height = Rlgl.GetFramebufferHeight();
         Rlgl.DrawRenderBatchActive();
         var projection = Rlgl.GetMatrixProjection();
         var modelView = Rlgl.GetMatrixModelview();

@@ -54,7 +54,8 @@ internal sealed unsafe class SunShadows : IDisposable
     private int casterCount;
     private bool disposed;
 
-    public SunShadows()
+    /// <summary>Makes the maps, in a window of <paramref name="width"/> by <paramref name="height"/> pixels (the viewport to go back to).</summary>
+    public SunShadows(int width, int height)
     {
         depthMaterial = Raylib.LoadMaterialDefault();
         try
@@ -70,8 +71,6 @@ internal sealed unsafe class SunShadows : IDisposable
             detail[0] = new ShadowTarget(DetailTexels);
             detail[1] = new ShadowTarget(DetailTexels);
             // Both detail maps start empty: the first frame reads one that was never drawn.
-            int width = Rlgl.GetFramebufferWidth();
-            int height = Rlgl.GetFramebufferHeight();
             foreach (var map in detail)
             {
                 map.Begin();

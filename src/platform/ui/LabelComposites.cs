@@ -149,11 +149,12 @@ internal sealed unsafe class LabelComposites : IDisposable
                 Target = Raylib.LoadRenderTexture(width, height);
                 Raylib.SetTextureFilter(Target.Texture, TextureFilter.Point);
             }
-            // Into the texture by hand: raylib's texture mode would leave its record of the frame buffer's size
-            // at the texture's, which the next frame's shadow pass restores the window to.
+            // Into the texture by hand (raylib's texture mode would leave its record of the frame buffer's size at
+            // the texture's), and back to the window's size as the window says it: the GL layer's own record keeps
+            // the size the window opened with, and a window made larger showed the picture shrunk into a corner.
             Rlgl.DrawRenderBatchActive();
-            int screenWidth = Rlgl.GetFramebufferWidth();
-            int screenHeight = Rlgl.GetFramebufferHeight();
+            int screenWidth = Raylib.GetScreenWidth();
+            int screenHeight = Raylib.GetScreenHeight();
             var projection = Rlgl.GetMatrixProjection();
             var modelView = Rlgl.GetMatrixModelview();
             Rlgl.EnableFramebuffer(Target.Id);
