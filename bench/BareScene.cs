@@ -34,6 +34,7 @@ internal sealed unsafe class BareScene : IDisposable
     // Beside each static mesh: whether its material has a rim, and whether it is opaque (drawn without blending).
     private readonly List<(bool Rim, bool Opaque)> staticLooks = [];
     private readonly Dictionary<MeshData, Mesh[]> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> groupMeshes = [];
     private readonly List<Dynamic> dynamics = [];
     private readonly List<UiDrawCommand> ui = [];
     private Material material;
@@ -114,21 +115,20 @@ internal sealed unsafe class BareScene : IDisposable
                 continue;
             }
             var world = r.Transform.LocalToWorld;
-            var m = r.DrawMaterial;
-            var props = new (string, Vector4)[m.PropertyCount];
-            for (int i = 0; i < props.Length; i++)
+            if (!r.IsGrouped)
             {
-                var p = m.GetProperty(i);
-                props[i] = (p.Name, p.Value);
+                var m = r.DrawMaterial;
+                var c = m.Tint;
+                var color = StaticBatches.ToColor(new RgbaColor(r.Color.R * c.R, r.Color.G * c.G, r.Color.B * c.B, r.Color.A * c.A));
+                dynamics.Add(new Dynamic(Upload(data), Matrix4x4.Transpose(world), color, m.Shader, pass.Reached(r, world), ShaderPrograms.HasRim(m), PropertiesOf(m), color.A < 255));
             }
-            var c = m.Tint;
-            var color = StaticBatches.ToColor(new RgbaColor(r.Color.R * c.R, r.Color.G * c.G, r.Color.B * c.B, r.Color.A * c.A));
-            dynamics.Add(new Dynamic(Upload(data), Matrix4x4.Transpose(world), color, m.Shader, pass.Reached(r, world), ShaderPrograms.HasRim(m), props));
+            // The engine's shadow pass draws a group's members one by one, so the bare one does too.
             if (pass.Sun is { } sun && pass.Casters.Cast(r, sun, out bool resting))
             {
                 casters.Add(new BareCaster(Upload(data), Matrix4x4.Transpose(world), resting));
             }
         }
+        SyncGroups(scene);
         particles = 0;
         foreach (var effect in scene.ParticleEffects)
         {
@@ -263,7 +263,7 @@ internal sealed unsafe class BareScene : IDisposable
             {
                 break;
             }
-            SetBlending(d.Color.A < 255);
+            SetBlending(d.Translucent);
             var shader = ShaderFor(d.Kind, d.Reached, d.Rim);
             shader.SetProperties(d.Properties);
             material.Shader = shader.Shader;
@@ -384,6 +384,52 @@ internal sealed unsafe class BareScene : IDisposable
         shadows.Invalidate();
     }
 
+    private static (string, Vector4)[] PropertiesOf(RenderMaterial m)
+    {
+        var props = new (string, Vector4)[m.PropertyCount];
+        for (int i = 0; i < props.Length; i++)
+        {
+            var p = m.GetProperty(i);
+            props[i] = (p.Name, p.Value);
+        }
+        return props;
+    }
+
+    /// <summary>
+    /// Each mesh group as the engine draws it: its merged mesh as it stands now (vertex colours, one call) at the
+    /// group's placement, blended when any member is translucent.
+    /// </summary>
+    private void SyncGroups(RenderScene scene)
+    {
+        foreach (var mesh in groupMeshes)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+        groupMeshes.Clear();
+        foreach (var g in scene.Groups)
+        {
+            if (!g.IsActiveAndEnabled || g.VertexCount == 0 || g.Material is not { } m)
+            {
+                continue;
+            }
+            var mesh = new Mesh(g.VertexCount, g.Indices.Length / 3);
+            mesh.AllocVertices();
+            mesh.AllocNormals();
+            mesh.AllocColors();
+            mesh.AllocIndices();
+            g.Positions.CopyTo(mesh.VerticesAs<Vector3>());
+            g.Normals.CopyTo(mesh.NormalsAs<Vector3>());
+            g.Colors.CopyTo(mesh.ColorsAs<Color>());
+            g.Indices.CopyTo(mesh.IndicesAs<ushort>());
+            Raylib.UploadMesh(ref mesh, false);
+            groupMeshes.Add(mesh);
+            var world = g.Transform.LocalToWorld;
+            var (centre, radius) = g.Bounds;
+            bool reached = pass.Lights.PointCount > 0 && pass.Lights.Reaches(Vector3.Transform(centre, world), radius * ScenePass.MaxScale(world));
+            dynamics.Add(new Dynamic([mesh], Matrix4x4.Transpose(world), StaticBatches.ToColor(m.Tint), m.Shader, reached, ShaderPrograms.HasRim(m), PropertiesOf(m), g.IsTranslucent));
+        }
+    }
+
     private Mesh[] Upload(MeshData data)
     {
         if (uploaded.TryGetValue(data, out var known))
@@ -444,6 +490,10 @@ internal sealed unsafe class BareScene : IDisposable
         {
             Raylib.UnloadMesh(mesh);
         }
+        foreach (var mesh in groupMeshes)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
         foreach (var parts in uploaded.Values)
         {
             foreach (var m in parts)
@@ -464,7 +514,7 @@ internal sealed unsafe class BareScene : IDisposable
         Raylib.UnloadMaterial(material);
     }
 
-    private sealed record Dynamic(Mesh[] Mesh, Matrix4x4 Matrix, Color Color, MaterialShader Kind, bool Reached, bool Rim, (string Name, Vector4 Value)[] Properties);
+    private sealed record Dynamic(Mesh[] Mesh, Matrix4x4 Matrix, Color Color, MaterialShader Kind, bool Reached, bool Rim, (string Name, Vector4 Value)[] Properties, bool Translucent);
 
     /// <summary>One build of a material shader, compiled from the engine's sources, with its uniforms by name.</summary>
     private sealed class BareShader

@@ -83,7 +83,7 @@ public sealed class MeshGroupTests
         Assert.Equal(0, group.MemberCount);
     }
 
-    private static void AssertMatchesMembers(MeshGroup group)
+    internal static void AssertMatchesMembers(MeshGroup group)
     {
         Matrix4x4 groupWorld = group.Transform.LocalToWorld;
         int at = 0;
