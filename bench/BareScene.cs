@@ -122,7 +122,7 @@ internal sealed unsafe class BareScene : IDisposable
                 var color = StaticBatches.ToColor(new RgbaColor(r.Color.R * c.R, r.Color.G * c.G, r.Color.B * c.B, r.Color.A * c.A));
                 dynamics.Add(new Dynamic(Upload(data), Matrix4x4.Transpose(world), color, m.Shader, pass.Reached(r, world), ShaderPrograms.HasRim(m), PropertiesOf(m), color.A < 255));
             }
-            // The engine's shadow pass draws a group's members one by one, so the bare one does too.
+            // A member of an opaque group casts with its group (below), as in the engine's depth pass.
             if (pass.Sun is { } sun && pass.Casters.Cast(r, sun, out bool resting))
             {
                 casters.Add(new BareCaster(Upload(data), Matrix4x4.Transpose(world), resting));
@@ -397,7 +397,7 @@ internal sealed unsafe class BareScene : IDisposable
 
     /// <summary>
     /// Each mesh group as the engine draws it: its merged mesh as it stands now (vertex colours, one call) at the
-    /// group's placement, blended when any member is translucent.
+    /// group's placement, blended when any member is translucent; an opaque group casts as one mesh too.
     /// </summary>
     private void SyncGroups(RenderScene scene)
     {
@@ -427,6 +427,10 @@ internal sealed unsafe class BareScene : IDisposable
             var (centre, radius) = g.Bounds;
             bool reached = pass.Lights.PointCount > 0 && pass.Lights.Reaches(Vector3.Transform(centre, world), radius * ScenePass.MaxScale(world));
             dynamics.Add(new Dynamic([mesh], Matrix4x4.Transpose(world), StaticBatches.ToColor(m.Tint), m.Shader, reached, ShaderPrograms.HasRim(m), PropertiesOf(m), g.IsTranslucent));
+            if (pass.Sun is { } sun && pass.Casters.Cast(g, sun, out bool resting))
+            {
+                casters.Add(new BareCaster([mesh], Matrix4x4.Transpose(world), resting));
+            }
         }
     }
 

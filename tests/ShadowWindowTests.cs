@@ -8,7 +8,8 @@ namespace Rollout.Tests;
 
 /// <summary>
 /// The sun's shadows in the real window (hidden), on the first level's start: the ground where the rider's
-/// shadow falls is darker than the same ground a little to the side, and with shadows off it is not.
+/// shadow falls (the rider's group casting as one mesh) is darker than the same ground a little to the side, and
+/// with shadows off it is not.
 /// </summary>
 [Collection(ProcessWide.Name)]
 public sealed class ShadowWindowTests
@@ -27,6 +28,8 @@ public sealed class ShadowWindowTests
         using var window = HiddenWindow.Attach(game.Engine, Width, Height);
         game.Harness.Frames(30);
         var scene = RenderScene.For(game.Engine);
+        // The rider is one group, and casts as one.
+        Assert.All(MovementControllerCareer.I.SceneObject.Find("Look")!.GetComponentsInChildren<MeshRenderer>(), r => Assert.NotNull(r.Group));
         var sun = scene.Lights.OfType<DirectionalLight>().Single().Direction;
         var camera = scene.MainCamera!;
         // Where the sun's ray through the rider's chest meets the flat ground of the start (its top at y = 0),

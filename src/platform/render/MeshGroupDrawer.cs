@@ -82,6 +82,13 @@ internal sealed class MeshGroupDrawer : IDisposable
         }
     }
 
+    /// <summary>The group's mesh as <see cref="Refresh"/> last left it; false before its first upload or while it is empty.</summary>
+    public bool TryMesh(MeshGroup group, out Mesh mesh)
+    {
+        mesh = entries.TryGetValue(group, out var entry) ? entry.Mesh : default;
+        return mesh.VaoId != 0;
+    }
+
     private static Mesh Upload(MeshGroup group)
     {
         if (group.VertexCount == 0)

@@ -65,6 +65,8 @@ internal sealed class ScenePass : IDisposable
         lights.SetFog(camera);
         programs.SetLights(lights, cameraPosition);
         statics.Refresh(scene);
+        // Groups before the shadows: the sun draws a group's merged mesh, as it stands this frame.
+        groups.Refresh(scene);
         FrameShadows = scene.Shadows && DrawShadows(scene, camera, aspect, width, height);
         programs.SetShadows(FrameShadows ? sun : null);
     }
@@ -74,6 +76,9 @@ internal sealed class ScenePass : IDisposable
 
     /// <summary>Which renderers drawn one by one cast, and into which map.</summary>
     internal ShadowCasters Casters => casters;
+
+    /// <summary>The groups' meshes on the GPU.</summary>
+    internal MeshGroupDrawer Groups => groups;
 
     /// <summary>The scene through <paramref name="camera"/>, as <see cref="Prepare"/> readied it this frame.</summary>
     public void Draw(RenderScene scene, Camera camera, int width, int height)
@@ -92,8 +97,7 @@ internal sealed class ScenePass : IDisposable
             rendererMeshes.Clear();
             rendererMeshesVersion = scene.RendererSetVersion;
         }
-        // Groups first: a group that takes a renderer in this frame keeps it from drawing on its own.
-        groups.Refresh(scene);
+        // The groups were brought up to date in Prepare: a group that took a renderer this frame keeps it from drawing on its own.
         translucent.Clear();
         var renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
