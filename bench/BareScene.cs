@@ -264,7 +264,7 @@ internal sealed unsafe class BareScene : IDisposable
                 break;
             }
             SetBlending(d.Translucent);
-            var shader = ShaderFor(d.Kind, d.Reached, d.Rim);
+            var shader = ShaderFor(d.Kind, d.Reached, d.Rim, d.Translucent);
             shader.SetProperties(d.Properties);
             material.Shader = shader.Shader;
             material.Maps[0].Color = d.Color;
@@ -458,10 +458,11 @@ internal sealed unsafe class BareScene : IDisposable
         return parts;
     }
 
-    private BareShader ShaderFor(MaterialShader kind, bool reached, bool rim)
+    private BareShader ShaderFor(MaterialShader kind, bool reached, bool rim, bool translucent = false)
     {
         int lights = kind == MaterialShader.Unlit || !reached ? 0 : frameLights;
-        bool shadowed = shadows.On && kind != MaterialShader.Unlit;
+        // As the engine: see-through draws take no shadows.
+        bool shadowed = shadows.On && kind != MaterialShader.Unlit && !translucent;
         if (!shaders.TryGetValue((kind, lights, shadowed, rim), out var shader))
         {
             shader = new BareShader(kind, lights, shadowed, rim);

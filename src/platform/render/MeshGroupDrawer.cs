@@ -73,7 +73,7 @@ internal sealed class MeshGroupDrawer : IDisposable
             Matrix4x4 world = group.Transform.LocalToWorld;
             var (centre, radius) = group.Bounds;
             bool reached = lights.PointCount > 0 && lights.Reaches(Vector3.Transform(centre, world), radius * ScenePass.MaxScale(world));
-            var program = programs.For(material, reached);
+            var program = programs.For(material, reached, receivesShadows: !translucent);
             program.Bind(material);
             program.SetDiffuse(StaticBatches.ToColor(material.Tint));
             Raylib.DrawMesh(entry.Mesh, program.Material, Matrix4x4.Transpose(world));

@@ -166,8 +166,9 @@ internal sealed class ScenePass : IDisposable
         Matrix4x4 world = r.Transform.LocalToWorld;
         var material = r.DrawMaterial;
         var color = StaticBatches.ToColor(Multiply(r.Color, material.Tint));
-        SetBlending(color.A < 255);
-        var program = programs.For(material, Reached(shape, world));
+        bool seeThrough = color.A < 255;
+        SetBlending(seeThrough);
+        var program = programs.For(material, Reached(shape, world), receivesShadows: !seeThrough);
         program.Bind(material);
         program.SetDiffuse(color);
         shape.Mesh.Draw(program.Material, Matrix4x4.Transpose(world));

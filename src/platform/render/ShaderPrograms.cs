@@ -9,7 +9,7 @@ namespace Rollout.Platform.Render;
 /// when first drawn).
 /// </summary>
 /// <remarks>
-/// <para>The variant a draw uses is chosen in one place, <see cref="For(MaterialShader, bool, bool)"/>, from
+/// <para>The variant a draw uses is chosen in one place, <see cref="For(MaterialShader, bool, bool, bool)"/>, from
 /// what the draw is (its material's shader and rim) and what reaches it:</para>
 /// <list type="bullet">
 /// <item>Geometry no point light reaches (a static batch outside every light's range, a renderer whose
@@ -17,8 +17,8 @@ namespace Rollout.Platform.Render;
 /// software renderer, and one that cannot reach adds nothing anyway.</item>
 /// <item>Geometry a light may reach takes the smallest build that holds this frame's point lights
 /// (<see cref="LightSet.PointCount"/>).</item>
-/// <item>While the sun's shadows are on, every lit draw takes the shadow build; with them off, the builds
-/// without, which are exactly the shaders from before shadows.</item>
+/// <item>While the sun's shadows are on, every lit opaque draw takes the shadow build; see-through draws and,
+/// with shadows off, everything take the builds without, which are exactly the shaders from before shadows.</item>
 /// <item>Only a material with a rim (a "_Rim" of some strength: the rider) takes a build that works the rim
 /// out at every vertex; the level's batches, most of the vertices, skip it.</item>
 /// </list>
@@ -71,16 +71,24 @@ internal sealed class ShaderPrograms : IDisposable
     /// <summary>Whether <paramref name="material"/> asks for the rim term.</summary>
     public static bool HasRim(RenderMaterial material) => material.TryGetVector(RimProperty, out var rim) && rim.W != 0;
 
-    /// <summary>The variant for a draw with <paramref name="material"/>: with this frame's point lights when they may reach it, else without.</summary>
-    public ShaderProgram For(RenderMaterial material, bool reachedByPointLights) => For(material.Shader, reachedByPointLights, HasRim(material));
+    /// <summary>
+    /// The variant for a draw with <paramref name="material"/>: with this frame's point lights when they may reach it,
+    /// else without; with the sun's shadows only when the draw receives them.
+    /// </summary>
+    /// <remarks>
+    /// See-through draws (the ghost of the best run) take no shadows: they cast none either, a shadow on a pale
+    /// translucent figure hardly shows, and the map lookups were most of what its pixels cost.
+    /// </remarks>
+    public ShaderProgram For(RenderMaterial material, bool reachedByPointLights, bool receivesShadows = true) =>
+        For(material.Shader, reachedByPointLights, HasRim(material), receivesShadows);
 
     /// <summary>The variant for a draw of <paramref name="kind"/>, with or without this frame's point lights and the rim term.</summary>
-    public ShaderProgram For(MaterialShader kind, bool reachedByPointLights, bool rim = false)
+    public ShaderProgram For(MaterialShader kind, bool reachedByPointLights, bool rim = false, bool receivesShadows = true)
     {
         int k = (int)kind >= 0 && (int)kind < programs.GetLength(0) ? (int)kind : 0;
         bool unlit = (MaterialShader)k == MaterialShader.Unlit;
         int b = reachedByPointLights && !unlit ? build : 0;
-        int s = shadows && !unlit ? 1 : 0;
+        int s = shadows && receivesShadows && !unlit ? 1 : 0;
         int r = rim ? 1 : 0;
         var program = programs[k, b, s, r];
         if (program == null)
