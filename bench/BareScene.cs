@@ -25,6 +25,7 @@ internal sealed unsafe class BareScene : IDisposable
     private static readonly Matrix4x4 Mirror = Raymath.MatrixScale(1, 1, -1);
 
     private readonly Engine engine;
+    private readonly List<UiDrawCommand> syncRecording = [];
     private readonly ScenePass pass;
     private readonly Dictionary<(MaterialShader, int, bool, bool), BareShader> shaders = [];
     private readonly BareShadows shadows = new();
@@ -71,6 +72,23 @@ internal sealed unsafe class BareScene : IDisposable
 
     /// <summary>What a frame draws besides clearing and presenting: all of it unless a breakdown asks for less.</summary>
     public BareParts Parts { get; set; } = BareParts.All;
+
+    /// <summary>Runs one more engine frame (not timed), recording its UI calls, and takes that frame's picture.</summary>
+    public void SyncWithNextEngineFrame()
+    {
+        syncRecording.Clear();
+        var ui = engine.Ui as UiSystem;
+        if (ui != null)
+        {
+            ui.Recorder = syncRecording;
+        }
+        engine.RunFrame();
+        if (ui != null)
+        {
+            ui.Recorder = null;
+        }
+        Sync(syncRecording);
+    }
 
     /// <summary>Takes the engine's latest picture: camera, lights, poses, particles and the recorded UI calls.</summary>
     public void Sync(List<UiDrawCommand> recordedUi)

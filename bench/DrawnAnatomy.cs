@@ -45,21 +45,10 @@ public static class DrawnAnatomy
         string scene = session.OpenLevel(level);
         engine.Time.TargetFrameRate = 0;
         var window = (WindowRenderer)engine.Renderer!;
-        var ui = engine.Ui as UiSystem;
         using var bare = new BareScene(engine, window);
-        var recorded = new List<UiDrawCommand>();
         Warmup.Run(engine.RunFrame, minRuns: 180);
-        if (ui != null)
-        {
-            ui.Recorder = recorded;
-        }
-        engine.RunFrame();
-        if (ui != null)
-        {
-            ui.Recorder = null;
-        }
         // One picture for every step: the parts differ, the camera and poses do not.
-        bare.Sync(recorded);
+        bare.SyncWithNextEngineFrame();
         Warmup.Run(bare.Frame, minRuns: 60, minSeconds: 0.5);
         var times = new double[Steps.Length][];
         for (int s = 0; s < Steps.Length; s++)

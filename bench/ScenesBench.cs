@@ -73,24 +73,8 @@ public static class ScenesBench
         // The start-up fixed the target frame rate to the display's; measure the drawing, not the cap.
         engine.Time.TargetFrameRate = 0;
         var window = (WindowRenderer)engine.Renderer!;
-        var ui = engine.Ui as UiSystem;
         using var bare = new BareScene(engine, window);
-        var recorded = new List<UiDrawCommand>();
-        void Sync()
-        {
-            // One more engine frame, recording its UI calls for the bare loop (not timed).
-            recorded.Clear();
-            if (ui != null)
-            {
-                ui.Recorder = recorded;
-            }
-            engine.RunFrame();
-            if (ui != null)
-            {
-                ui.Recorder = null;
-            }
-            bare.Sync(recorded);
-        }
+        void Sync() => bare.SyncWithNextEngineFrame();
         var scenery = RenderScene.For(engine);
         // Both engine modes warm up: the builds without shadows are compiled by the renderer on first use.
         scenery.Shadows = false;

@@ -24,15 +24,18 @@ public sealed class MeshData(Vector3[] positions, Vector3[] normals, int[] indic
     public int TriangleCount => Indices.Length / 3;
 
     /// <summary>Smallest and largest corner of the box around every vertex.</summary>
-    public (Vector3 Min, Vector3 Max) Bounds()
+    public (Vector3 Min, Vector3 Max) Bounds() => BoundsOf(Positions);
+
+    /// <summary>Smallest and largest corner of the box around <paramref name="positions"/> (zero when there are none).</summary>
+    public static (Vector3 Min, Vector3 Max) BoundsOf(ReadOnlySpan<Vector3> positions)
     {
-        if (Positions.Length == 0)
+        if (positions.IsEmpty)
         {
             return (Vector3.Zero, Vector3.Zero);
         }
-        Vector3 min = Positions[0];
-        Vector3 max = Positions[0];
-        foreach (var p in Positions)
+        Vector3 min = positions[0];
+        Vector3 max = positions[0];
+        foreach (var p in positions)
         {
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);

@@ -44,7 +44,7 @@ internal sealed class SurfacePainter
             normals[i] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
         }
         var pattern = new SurfacePattern(style, Vector3.TransformNormal(Vector3.UnitX, world), world.Translation, color);
-        var (min, max) = Bounds(positions);
+        var (min, max) = MeshData.BoundsOf(positions);
         float cell = style.cell;
         while (MathF.Max(max.X - min.X, MathF.Max(max.Y - min.Y, max.Z - min.Z)) / cell > MaxCutsPerAxis)
         {
@@ -228,22 +228,6 @@ internal sealed class SurfacePainter
             into.Indices.Add(fan[i]);
             into.Indices.Add(fan[i + 1]);
         }
-    }
-
-    private static (Vector3 Min, Vector3 Max) Bounds(Vector3[] positions)
-    {
-        if (positions.Length == 0)
-        {
-            return (Vector3.Zero, Vector3.Zero);
-        }
-        Vector3 min = positions[0];
-        Vector3 max = positions[0];
-        foreach (var p in positions)
-        {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        return (min, max);
     }
 
     private readonly record struct Corner(Vector3 Position, Vector3 Normal)
