@@ -17,8 +17,10 @@ namespace Rollout.Platform.Render;
 /// software renderer, and one that cannot reach adds nothing anyway.</item>
 /// <item>Geometry a light may reach takes the smallest build that holds this frame's point lights
 /// (<see cref="LightSet.PointCount"/>).</item>
-/// <item>While the sun's shadows are on, every lit opaque draw takes the shadow build; see-through draws and,
-/// with shadows off, everything take the builds without, which are exactly the shaders from before shadows.</item>
+/// <item>While the sun's shadows are on, every lit draw takes the shadow build but see-through renderers and
+/// groups (the ghost), which take the builds without, as everything does with shadows off: exactly the shaders
+/// from before shadows. A static batch takes the shadow build even with see-through pieces in it, since its
+/// opaque pieces share the draw.</item>
 /// <item>Only a material with a rim (a "_Rim" of some strength: the rider) takes a build that works the rim
 /// out at every vertex; the level's batches, most of the vertices, skip it.</item>
 /// </list>
