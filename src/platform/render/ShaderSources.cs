@@ -11,6 +11,10 @@ namespace Rollout.Platform.Render;
 /// which the corners of a large face cannot carry, so they are lit per pixel, in a second build of each
 /// shader with a fixed number of lights (unused ones black) that is used only while a point light
 /// shines: a loop with a run-time count cost a software renderer twice the frame even with no lights.
+/// The haze is worked out per vertex too and laid over the colour there, so a pixel without point lights
+/// only adds the sun's share as the shadow maps let it through: the haze's change across a triangle is
+/// close to straight (off by at most h * h * density * density / 4 over a triangle h across: under half a
+/// level of 255 on the parks' 8 m ground cells), and per pixel it was a tenth of the bowls' fragment work.
 /// </remarks>
 internal static class ShaderSources
 {
@@ -44,6 +48,7 @@ internal static class ShaderSources
         #if POINT_LIGHTS > 0
         out vec3 fragNormal;
         out vec3 fragLight;
+        out float fragHaze;
         #endif
         #if SHADOWS
         // World to the sun's map: texture coordinates in xy, stored depth in z. x of shadowParams is how far
@@ -74,22 +79,26 @@ internal static class ShaderSources
             light += _Rim.rgb * (_Rim.w * (1.0 - facing) * (1.0 - facing));
         #endif
             vec4 baseColor = vertexColor * colDiffuse;
+            // Distance haze toward the horizon's colour (fogColor.w is the density per metre), from the squared distance.
+            vec3 away = fragPosition - viewPosition;
+            float haze = 1.0 - exp(-dot(away, away) * (fogColor.w * fogColor.w));
         #if POINT_LIGHTS > 0
             fragNormal = n;
             fragLight = light;
             fragColor = baseColor;
+            fragHaze = haze;
         #if SHADOWS
             fragSun = sun;
         #endif
         #elif LIT
-            // Without point lights the light is known here: the pixels get the lit colour (and the sun's lit
-            // share, when shadows scale it), not a colour and a light to multiply.
-            fragColor = vec4(baseColor.rgb * light, baseColor.a);
+            // Without point lights the light is known here: the pixels get the lit and hazed colour (and the
+            // sun's lit share through the haze, when shadows scale it), not a colour and a light to multiply.
+            fragColor = vec4(mix(baseColor.rgb * light, fogColor.rgb, haze), baseColor.a);
         #if SHADOWS
-            fragSun = baseColor.rgb * sun;
+            fragSun = baseColor.rgb * sun * (1.0 - haze);
         #endif
         #else
-            fragColor = baseColor;
+            fragColor = vec4(mix(baseColor.rgb, fogColor.rgb, haze), baseColor.a);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -135,6 +144,7 @@ internal static class ShaderSources
         #if POINT_LIGHTS > 0
         in vec3 fragNormal;
         in vec3 fragLight;
+        in float fragHaze;
         #endif
         #if SHADOWS
         in vec3 fragSun;
@@ -143,8 +153,8 @@ internal static class ShaderSources
         out vec4 finalColor;
 
         """ + LightUniforms + ShadowLookup + """
-        // The lit colour: the vertex's light (already in fragColor without point lights), the sun's share
-        // as the shadow maps let it through, and the point lights.
+        // The lit and hazed colour: the vertex's light and haze (already in fragColor without point lights),
+        // the sun's share as the shadow maps let it through, and the point lights.
         vec4 litColor()
         {
         #if POINT_LIGHTS > 0
@@ -160,7 +170,7 @@ internal static class ShaderSources
                 float fade = clamp(1.0 - distance / max(pointLightPositions[i].w, 0.0001), 0.0, 1.0);
                 light += pointLightColors[i].rgb * fade * fade * max(dot(n, toLight / max(distance, 0.0001)), 0.0);
             }
-            return vec4(fragColor.rgb * light, fragColor.a);
+            return vec4(mix(fragColor.rgb * light, fogColor.rgb, fragHaze), fragColor.a);
         #elif SHADOWS
             return vec4(fragColor.rgb + fragSun * sunShadow(), fragColor.a);
         #else
@@ -168,29 +178,23 @@ internal static class ShaderSources
         #endif
         }
 
-        // Distance haze toward the horizon's colour (fogColor.w is the density per metre); the squared
-        // distance straight from the dot product, with no square root per pixel.
-        vec3 fogged(vec3 color)
-        {
-            vec3 away = fragPosition - viewPosition;
-            float depthSquared = dot(away, away) * (fogColor.w * fogColor.w);
-            return mix(color, fogColor.rgb, 1.0 - exp(-depthSquared));
-        }
-
         """;
 
     private const string LitBody = FragmentHeader + """
         void main()
         {
-            vec4 color = litColor();
-            finalColor = vec4(fogged(color.rgb), color.a);
+            finalColor = litColor();
         }
         """;
 
     private const string UnlitBody = FragmentHeader + """
         void main()
         {
-            finalColor = vec4(fogged(fragColor.rgb), fragColor.a);
+        #if POINT_LIGHTS > 0
+            finalColor = vec4(mix(fragColor.rgb, fogColor.rgb, fragHaze), fragColor.a);
+        #else
+            finalColor = fragColor;
+        #endif
         }
         """;
 
@@ -213,8 +217,7 @@ internal static class ShaderSources
                     discard;
                 }
             }
-            vec4 color = litColor();
-            finalColor = vec4(fogged(color.rgb), color.a);
+            finalColor = litColor();
         }
         """;
 
