@@ -72,6 +72,12 @@ internal sealed unsafe class ShaderProgram : IDisposable
     /// <summary>Whether this build works out the rim term (the build for materials that ask for one).</summary>
     public bool Rim { get; }
 
+    /// <summary>The frame of <see cref="ShaderPrograms"/> whose lights this build last took.</summary>
+    internal int LightsFrame { get; set; } = -1;
+
+    /// <summary>The frame whose shadow maps this build last took.</summary>
+    internal int ShadowsFrame { get; set; } = -1;
+
     private Material material;
 
     /// <summary>The raylib material to draw with: this shader and a white diffuse map tinted per draw.</summary>

@@ -40,6 +40,7 @@ internal sealed class ShaderPrograms : IDisposable
     private SunShadows? frameSun;
     private LightSet? frameLights;
     private Vector3 frameCamera;
+    private int frame;
 
     public ShaderPrograms()
     {
@@ -92,66 +93,41 @@ internal sealed class ShaderPrograms : IDisposable
         int b = reachedByPointLights && !unlit ? build : 0;
         int s = shadows && receivesShadows && !unlit ? 1 : 0;
         int r = rim ? 1 : 0;
-        var program = programs[k, b, s, r];
-        if (program == null)
+        // A rim build is made the first time a material with a rim is drawn with these lights.
+        var program = programs[k, b, s, r] ??= new ShaderProgram((MaterialShader)k, pointLightBuilds[b], s == 1, rim);
+        // The frame's lights and maps go to the builds the frame draws with, when first asked for: a frame
+        // uses a few of the builds, and each uniform set switches the GL's program.
+        if (program.LightsFrame != frame && frameLights != null)
         {
-            // A rim build, the first time a material with a rim is drawn with these lights: it takes the frame's lights now.
-            program = programs[k, b, s, r] = new ShaderProgram((MaterialShader)k, pointLightBuilds[b], s == 1, rim);
-            if (frameLights != null)
-            {
-                program.SetLights(frameLights, frameCamera);
-            }
-            if (frameSun != null)
-            {
-                program.SetShadows(frameSun);
-            }
+            program.SetLights(frameLights, frameCamera);
+            program.LightsFrame = frame;
+        }
+        if (program.ShadowsFrame != frame && frameSun != null && program.Shadows)
+        {
+            program.SetShadows(frameSun);
+            program.ShadowsFrame = frame;
         }
         return program;
     }
 
     /// <summary>This frame's shadow maps for the shadow builds, or null: the frame draws without shadows.</summary>
+    /// <summary>The sun's maps for this frame's shadowed builds (null: the frame draws without shadows), handed on by <see cref="For(MaterialShader, bool, bool, bool)"/>.</summary>
     public void SetShadows(SunShadows? sun)
     {
         shadows = sun != null;
         frameSun = sun;
-        if (sun == null)
-        {
-            return;
-        }
-        for (int k = 0; k < programs.GetLength(0); k++)
-        {
-            for (int b = 0; b <= build; b++)
-            {
-                for (int r = 0; r < 2; r++)
-                {
-                    programs[k, b, 1, r]?.SetShadows(sun);
-                }
-            }
-        }
     }
 
+    /// <summary>Starts a frame: its sun, ambient and point lights, handed on to each build the first time the frame asks for it.</summary>
     public void SetLights(LightSet lights, Vector3 cameraPosition)
     {
         frameLights = lights;
         frameCamera = cameraPosition;
+        frame++;
         build = 0;
         while (pointLightBuilds[build] < lights.PointCount)
         {
             build++;
-        }
-        // Every build gets the frame's sun and ambient; the point lights go to the builds that have slots.
-        for (int k = 0; k < programs.GetLength(0); k++)
-        {
-            for (int b = 0; b <= build; b++)
-            {
-                for (int s = 0; s < 2; s++)
-                {
-                    for (int r = 0; r < 2; r++)
-                    {
-                        programs[k, b, s, r]?.SetLights(lights, cameraPosition);
-                    }
-                }
-            }
         }
     }
 
