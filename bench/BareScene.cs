@@ -28,7 +28,7 @@ internal sealed unsafe class BareScene : IDisposable
     private readonly List<UiDrawCommand> syncRecording = [];
     private readonly ScenePass pass;
     private readonly Dictionary<(MaterialShader, int, bool, bool), BareShader> shaders = [];
-    private readonly BareShadows shadows = new();
+    private readonly BareShadows shadows;
     private readonly List<BareCaster> casters = [];
     private readonly List<(Mesh Mesh, MaterialShader Kind, bool Reached)> statics = [];
 
@@ -55,6 +55,7 @@ internal sealed unsafe class BareScene : IDisposable
     {
         this.engine = engine;
         pass = window.Pass;
+        shadows = new BareShadows(pass.Compare);
         material = Raylib.LoadMaterialDefault();
         skyShader = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
     }
@@ -483,7 +484,7 @@ internal sealed unsafe class BareScene : IDisposable
         bool shadowed = shadows.On && kind != MaterialShader.Unlit && !translucent;
         if (!shaders.TryGetValue((kind, lights, shadowed, rim), out var shader))
         {
-            shader = new BareShader(kind, lights, shadowed, rim);
+            shader = new BareShader(kind, lights, shadowed, rim, pass.Compare != null);
             shader.SetLights(pass.Lights, MirrorZ(eye));
             shader.SetShadows(shadows);
             shaders[(kind, lights, shadowed, rim)] = shader;
@@ -547,11 +548,11 @@ internal sealed unsafe class BareScene : IDisposable
 
         private readonly bool shadowed;
 
-        public BareShader(MaterialShader kind, int pointLights, bool shadowed, bool rim)
+        public BareShader(MaterialShader kind, int pointLights, bool shadowed, bool rim, bool compare)
         {
             this.pointLights = pointLights;
             this.shadowed = shadowed;
-            Shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(kind, pointLights, shadowed, rim), ShaderSources.Fragment(kind, pointLights, shadowed));
+            Shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(kind, pointLights, shadowed, rim), ShaderSources.Fragment(kind, pointLights, shadowed, compare));
             if (shadowed)
             {
                 // The material's second and third maps are bound to slots 1 and 2 at each draw.

@@ -14,17 +14,20 @@ namespace Rollout.Bench;
 /// </summary>
 internal sealed unsafe class BareShadows : IDisposable
 {
-    private readonly Target[] still = [new(SunShadows.StillTexels), new(SunShadows.StillTexels)];
+    private readonly Target[] still;
     private int stillLatest = -1;
     private int stillReading;
-    private readonly Target[] detail = [new(SunShadows.DetailTexels), new(SunShadows.DetailTexels)];
+    private readonly Target[] detail;
     private int reading;
     private Material depth;
     private ShadowWindow drawnStill;
     private bool stillValid;
 
-    public BareShadows()
+    /// <param name="compare">The engine's depth comparison in the texture unit, set up on these maps too (null: the shaders compare).</param>
+    public BareShadows(DepthCompare? compare)
     {
+        still = [new(SunShadows.StillTexels, compare, true), new(SunShadows.StillTexels, compare, true)];
+        detail = [new(SunShadows.DetailTexels, compare, false), new(SunShadows.DetailTexels, compare, false)];
         depth = Raylib.LoadMaterialDefault();
         depth.Shader = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
     }
@@ -159,7 +162,7 @@ internal sealed unsafe class BareShadows : IDisposable
     {
         private readonly uint colour;
 
-        public Target(int texels)
+        public Target(int texels, DepthCompare? compare, bool filtered)
         {
             Texels = texels;
             Framebuffer = Rlgl.LoadFramebuffer();
@@ -171,6 +174,7 @@ internal sealed unsafe class BareShadows : IDisposable
             Rlgl.DisableFramebuffer();
             Rlgl.TextureParameters(Depth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
             Rlgl.TextureParameters(Depth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+            compare?.Enable(Depth, filtered);
         }
 
         public int Texels { get; }

@@ -9,7 +9,8 @@ namespace Rollout.Tests;
 /// <summary>
 /// The sun's shadows in the real window (hidden), on the first level's start: the ground where the rider's
 /// shadow falls (the rider's group casting as one mesh) is darker than the same ground a little to the side, and
-/// with shadows off it is not.
+/// with shadows off it is not. Both ways of reading the maps: compared in the texture unit, and compared by the
+/// shaders, as on a GL where the texture unit cannot be set up for it.
 /// </summary>
 [Collection(ProcessWide.Name)]
 public sealed class ShadowWindowTests
@@ -17,15 +18,19 @@ public sealed class ShadowWindowTests
     private const int Width = 640;
     private const int Height = 360;
 
-    [WindowFact]
-    public void TheRidersShadow_DarkensTheGroundUnderIt_OnlyWhileShadowsAreOn()
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheRidersShadow_DarkensTheGroundUnderIt_OnlyWhileShadowsAreOn(bool compareInTextureUnit)
     {
         using var game = new FlowGame();
         LaunchOptions.Input = InputType.Keyboard;
         LaunchOptions.Level = "career_level_0";
         game.LoadStart();
         Assert.True(game.Harness.RunUntil(() => MovementControllerCareer.Exists, 60));
-        using var window = HiddenWindow.Attach(game.Engine, Width, Height);
+        using var window = HiddenWindow.Attach(game.Engine, Width, Height, compareInTextureUnit);
+        // Every desktop GL library exports the call that sets the comparison up: asked for, it is found.
+        Assert.Equal(compareInTextureUnit, window.Pass.Compare != null);
         game.Harness.Frames(30);
         var scene = RenderScene.For(game.Engine);
         // The rider is one group, and casts as one.

@@ -19,7 +19,7 @@ internal sealed class ScenePass : IDisposable
 {
     private static readonly Matrix4x4 Mirror = Raymath.MatrixScale(1, 1, -1);
 
-    private readonly ShaderPrograms programs = new();
+    private readonly ShaderPrograms programs;
     private readonly SkyDrawer sky = new();
     private readonly ShadowCasters casters;
     private SunShadows? sun;
@@ -33,7 +33,16 @@ internal sealed class ScenePass : IDisposable
     private readonly Dictionary<MeshRenderer, DrawnShape> rendererMeshes = new(ReferenceEqualityComparer.Instance);
     private int rendererMeshesVersion = int.MinValue;
 
-    public ScenePass() => casters = new ShadowCasters(this);
+    /// <param name="compareShadows">Let the sun's maps compare depths in the texture unit where this GL allows it (off: the shaders compare, as on GLs that do not).</param>
+    public ScenePass(bool compareShadows = true)
+    {
+        Compare = compareShadows ? DepthCompare.Find() : null;
+        programs = new ShaderPrograms(Compare != null);
+        casters = new ShadowCasters(this);
+    }
+
+    /// <summary>How the sun's maps compare depths in the texture unit; null: the shaders compare themselves.</summary>
+    internal DepthCompare? Compare { get; }
 
     public int LastDrawCalls { get; private set; }
 
@@ -190,7 +199,7 @@ internal sealed class ScenePass : IDisposable
             }
             try
             {
-                sun = new SunShadows(width, height);
+                sun = new SunShadows(width, height, Compare);
             }
             catch (InvalidOperationException e)
             {

@@ -26,13 +26,13 @@ internal sealed unsafe class ShaderProgram : IDisposable
     private int boundVersion = -1;
     private bool disposed;
 
-    public ShaderProgram(MaterialShader kind, int pointLights, bool shadows = false, bool rim = false)
+    public ShaderProgram(MaterialShader kind, int pointLights, bool shadows = false, bool rim = false, bool compare = false)
     {
         Kind = kind;
         PointLights = pointLights;
         Shadows = shadows && kind != MaterialShader.Unlit;
         Rim = rim;
-        var shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(kind, pointLights, Shadows, rim), ShaderSources.Fragment(kind, pointLights, Shadows));
+        var shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(kind, pointLights, Shadows, rim), ShaderSources.Fragment(kind, pointLights, Shadows, compare));
         if (!Raylib.IsShaderValid(shader))
         {
             throw new InvalidOperationException("The " + kind + " shader did not compile; see raylib's log above.");

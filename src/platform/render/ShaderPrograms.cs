@@ -41,9 +41,12 @@ internal sealed class ShaderPrograms : IDisposable
     private LightSet? frameLights;
     private Vector3 frameCamera;
     private int frame;
+    private readonly bool compare;
 
-    public ShaderPrograms()
+    /// <param name="compare">Whether the sun's maps compare depths in the texture unit (<see cref="DepthCompare"/>): the shadow builds look them up so.</param>
+    public ShaderPrograms(bool compare = false)
     {
+        this.compare = compare;
         var kinds = Enum.GetValues<MaterialShader>();
         programs = new ShaderProgram?[kinds.Length, pointLightBuilds.Length, 2, 2];
         try
@@ -56,7 +59,7 @@ internal sealed class ShaderPrograms : IDisposable
                     {
                         programs[(int)kind, b, s, 0] = kind == MaterialShader.Unlit && (b > 0 || s > 0)
                             ? programs[(int)kind, 0, 0, 0]
-                            : new ShaderProgram(kind, pointLightBuilds[b], s == 1);
+                            : new ShaderProgram(kind, pointLightBuilds[b], s == 1, compare: compare);
                     }
                 }
             }
@@ -94,7 +97,7 @@ internal sealed class ShaderPrograms : IDisposable
         int s = shadows && receivesShadows && !unlit ? 1 : 0;
         int r = rim ? 1 : 0;
         // A rim build is made the first time a material with a rim is drawn with these lights.
-        var program = programs[k, b, s, r] ??= new ShaderProgram((MaterialShader)k, pointLightBuilds[b], s == 1, rim);
+        var program = programs[k, b, s, r] ??= new ShaderProgram((MaterialShader)k, pointLightBuilds[b], s == 1, rim, compare);
         // The frame's lights and maps go to the builds the frame draws with, when first asked for: a frame
         // uses a few of the builds, and each uniform set switches the GL's program.
         if (program.LightsFrame != frame && frameLights != null)

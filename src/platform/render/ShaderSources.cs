@@ -105,34 +105,58 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// The sun's shadow at this pixel, 0 (in shadow) to 1 (lit): the still casters' map (the level, kept
-    /// between camera steps) compared at four points half a texel apart, so its coarser edges step through
-    /// five shades instead of one hard stair, and the moving casters' small sharp map at one (measured: more
-    /// taps on the sharp map, or texel fetches instead of filtered lookups, bought nothing visible).
+    /// The sun's shadow at this pixel, 0 (in shadow) to 1 (lit), from the still casters' map (the level, kept
+    /// between camera steps) and the moving casters' small sharp map. Where the maps compare in the texture unit
+    /// (<see cref="DepthCompare"/>), one lookup in the still map answers for the 2x2 texels around the point,
+    /// weighted bilinearly, so its coarser edges fade over one texel; elsewhere it is compared at four points half
+    /// a texel apart, which steps such an edge through five shades instead of one hard stair. The sharp map is
+    /// compared at one point either way. A software renderer pays for each lookup more than for the texels it
+    /// reads: the one filtered comparison costs less than the four taps it replaces.
     /// </summary>
     private const string ShadowLookup = """
         #if SHADOWS
+        #if SHADOW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        uniform sampler2DShadow shadowDetail;
+        #else
         uniform sampler2D shadowMap;
         uniform sampler2D shadowDetail;
+        #endif
         // Where the moving casters' map lies in the other's coordinates: detail uv = uv * xy + zw.
         uniform vec4 shadowDetailRect;
         // Half a texel of each map (x, y) and the depth bias (z).
         uniform vec4 shadowTexel;
-        float shadowTaps(sampler2D map, vec2 uv, float spread, float depth)
+        #if SHADOW_COMPARE
+        float stillShadow(vec2 uv, float depth)
         {
-            return 0.25 * (step(depth, texture(map, uv + vec2(-spread, -spread)).r)
-                + step(depth, texture(map, uv + vec2(spread, -spread)).r)
-                + step(depth, texture(map, uv + vec2(-spread, spread)).r)
-                + step(depth, texture(map, uv + vec2(spread, spread)).r));
+            return texture(shadowMap, vec3(uv, depth));
         }
+        float detailShadow(vec2 uv, float depth)
+        {
+            return texture(shadowDetail, vec3(uv, depth));
+        }
+        #else
+        float stillShadow(vec2 uv, float depth)
+        {
+            float spread = shadowTexel.x;
+            return 0.25 * (step(depth, texture(shadowMap, uv + vec2(-spread, -spread)).r)
+                + step(depth, texture(shadowMap, uv + vec2(spread, -spread)).r)
+                + step(depth, texture(shadowMap, uv + vec2(-spread, spread)).r)
+                + step(depth, texture(shadowMap, uv + vec2(spread, spread)).r));
+        }
+        float detailShadow(vec2 uv, float depth)
+        {
+            return step(depth, texture(shadowDetail, uv).r);
+        }
+        #endif
         float sunShadow()
         {
             float depth = fragShadow.z - shadowTexel.z;
             vec2 uv = fragShadow.xy;
             // Beyond the map's edge nothing is known: lit.
             vec2 inside = step(abs(uv - 0.5), vec2(0.5));
-            float still = mix(1.0, shadowTaps(shadowMap, uv, shadowTexel.x, depth), inside.x * inside.y);
-            return still * step(depth, texture(shadowDetail, uv * shadowDetailRect.xy + shadowDetailRect.zw).r);
+            float still = mix(1.0, stillShadow(uv, depth), inside.x * inside.y);
+            return still * detailShadow(uv * shadowDetailRect.xy + shadowDetailRect.zw, depth);
         }
         #endif
 
@@ -272,8 +296,12 @@ internal static class ShaderSources
     public static string Vertex(MaterialShader shader, int pointLights, bool shadows = false, bool rim = false) =>
         Prefix(pointLights, shadows && shader != MaterialShader.Unlit) + "#define LIT " + (shader == MaterialShader.Unlit ? "0" : "1") + "\n#define RIM " + (rim ? "1" : "0") + "\n" + VertexBody;
 
-    /// <summary>The fragment shader; with <paramref name="shadows"/> it scales the sun's share by the sun's shadow maps (the unlit one has no sun).</summary>
-    public static string Fragment(MaterialShader shader, int pointLights, bool shadows = false) => Prefix(pointLights, shadows && shader != MaterialShader.Unlit) + shader switch
+    /// <summary>
+    /// The fragment shader; with <paramref name="shadows"/> it scales the sun's share by the sun's shadow maps (the
+    /// unlit one has no sun), looked up as maps that compare in the texture unit with <paramref name="compare"/>.
+    /// </summary>
+    public static string Fragment(MaterialShader shader, int pointLights, bool shadows = false, bool compare = false) =>
+        Prefix(pointLights, shadows && shader != MaterialShader.Unlit) + "#define SHADOW_COMPARE " + (compare ? "1" : "0") + "\n" + shader switch
     {
         MaterialShader.Unlit => UnlitBody,
         MaterialShader.Dissolve => DissolveBody,

@@ -4,7 +4,8 @@ namespace Rollout.Platform.Render;
 
 /// <summary>
 /// One square depth map the sun's depth pass draws into and the material shaders read: a framebuffer with
-/// a depth texture, sampled without comparison (the shaders compare themselves).
+/// a depth texture, which compares in the texture unit where <see cref="DepthCompare"/> can set that up, and
+/// is otherwise read as plain depths that the shaders compare themselves.
 /// </summary>
 /// <remarks>
 /// A framebuffer with only a depth attachment is complete on GL 3.3 only with its draw buffer set to none,
@@ -19,7 +20,9 @@ internal sealed class ShadowTarget : IDisposable
     private bool attached;
     private bool disposed;
 
-    public unsafe ShadowTarget(int texels)
+    /// <param name="compare">Set the depth texture up to compare in the texture unit (null: the shaders compare).</param>
+    /// <param name="filtered">With <paramref name="compare"/>, weight the 2x2 texels' answers bilinearly.</param>
+    public unsafe ShadowTarget(int texels, DepthCompare? compare = null, bool filtered = false)
     {
         Texels = texels;
         framebuffer = Rlgl.LoadFramebuffer();
@@ -44,8 +47,15 @@ internal sealed class ShadowTarget : IDisposable
         // Outside the map a lookup clamps to the edge: the moving casters' map keeps an empty border for that.
         Rlgl.TextureParameters(Depth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(Depth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
-        Rlgl.TextureParameters(Depth, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-        Rlgl.TextureParameters(Depth, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        if (compare != null)
+        {
+            compare.Enable(Depth, filtered);
+        }
+        else
+        {
+            Rlgl.TextureParameters(Depth, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+            Rlgl.TextureParameters(Depth, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        }
     }
 
     public int Texels { get; }

@@ -55,7 +55,7 @@ internal sealed unsafe class SunShadows : IDisposable
     private bool disposed;
 
     /// <summary>Makes the maps, in a window of <paramref name="width"/> by <paramref name="height"/> pixels (the viewport to go back to).</summary>
-    public SunShadows(int width, int height)
+    public SunShadows(int width, int height, DepthCompare? compare = null)
     {
         depthMaterial = Raylib.LoadMaterialDefault();
         try
@@ -66,10 +66,11 @@ internal sealed unsafe class SunShadows : IDisposable
                 throw new InvalidOperationException("The sun's depth shader did not compile; see raylib's log above.");
             }
             depthMaterial.Shader = shader;
-            still[0] = new ShadowTarget(StillTexels);
-            still[1] = new ShadowTarget(StillTexels);
-            detail[0] = new ShadowTarget(DetailTexels);
-            detail[1] = new ShadowTarget(DetailTexels);
+            // The still map's coarser texels are compared filtered; the sharp map's nearest texel is enough.
+            still[0] = new ShadowTarget(StillTexels, compare, filtered: true);
+            still[1] = new ShadowTarget(StillTexels, compare, filtered: true);
+            detail[0] = new ShadowTarget(DetailTexels, compare);
+            detail[1] = new ShadowTarget(DetailTexels, compare);
             // Both detail maps start empty: the first frame reads one that was never drawn.
             foreach (var map in detail)
             {

@@ -22,4 +22,10 @@ public sealed record WindowOptions
     /// <summary>Four-sample anti-aliasing; costs about half the frame rate on a software renderer.</summary>
     public bool Msaa { get; init; }
 
+    /// <summary>
+    /// Let the sun's shadow maps compare depths in the texture unit where the GL allows it; off, the shaders
+    /// compare themselves, as on machines where it cannot be set up (tests of that path).
+    /// </summary>
+    internal bool CompareShadows { get; init; } = true;
+
 }

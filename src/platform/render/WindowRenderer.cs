@@ -68,7 +68,7 @@ public sealed class WindowRenderer : IFrameRenderer, IGameWindow, IDisposable
         Display.Of(engine).Rate = DisplayRefreshRate;
         try
         {
-            scenePass = new ScenePass();
+            scenePass = new ScenePass(options.CompareShadows);
         }
         catch
         {
