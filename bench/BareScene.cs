@@ -258,13 +258,11 @@ internal sealed unsafe class BareScene : IDisposable
         }
         if (shadows.On)
         {
-            material.Maps[1].Texture = new Texture2D { Id = shadows.StillTexture, Width = SunShadows.StillTexels, Height = SunShadows.StillTexels, Mipmaps = 1 };
-            material.Maps[2].Texture = new Texture2D { Id = shadows.DetailTexture, Width = SunShadows.DetailTexels, Height = SunShadows.DetailTexels, Mipmaps = 1 };
+            material.Maps[1].Texture = new Texture2D { Id = shadows.Texture, Width = SunShadows.Texels, Height = SunShadows.Texels, Mipmaps = 1 };
         }
         else
         {
             material.Maps[1].Texture = default;
-            material.Maps[2].Texture = default;
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
@@ -531,9 +529,8 @@ internal sealed unsafe class BareScene : IDisposable
         }
         shadows.Dispose();
         Raylib.UnloadShader(skyShader);
-        // The material's shader and shadow maps were borrowed; give it raylib's default back so unloading frees only the material.
+        // The material's shader and shadow map were borrowed; give it raylib's default back so unloading frees only the material.
         material.Maps[1].Texture = default;
-        material.Maps[2].Texture = default;
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(material);
     }
@@ -555,9 +552,8 @@ internal sealed unsafe class BareScene : IDisposable
             Shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(kind, pointLights, shadowed, rim), ShaderSources.Fragment(kind, pointLights, shadowed, compare));
             if (shadowed)
             {
-                // The material's second and third maps are bound to slots 1 and 2 at each draw.
+                // The material's second map is bound to slot 1 at each draw.
                 Shader.Locs[(int)ShaderLocationIndex.MapSpecular] = Location("shadowMap");
-                Shader.Locs[(int)ShaderLocationIndex.MapNormal] = Location("shadowDetail");
             }
         }
 
@@ -569,7 +565,6 @@ internal sealed unsafe class BareScene : IDisposable
             }
             Raylib.SetShaderValueMatrix(Shader, Location("shadowMatrix"), sun.ReceiverMatrix);
             SetVec4("shadowParams", sun.Params);
-            SetVec4("shadowDetailRect", sun.DetailRect);
             SetVec4("shadowTexel", sun.Texel);
         }
 

@@ -5,19 +5,22 @@ using Rollout.Platform.Render;
 namespace Rollout.Bench;
 
 /// <summary>
-/// The bare loop's sun shadows, the engine's technique in plain Rlgl calls: a still map of the level and
-/// the resting casters, drawn again only when the engine's still window moved (or the level was copied
-/// anew), and a small detail map of the moving casters, cleared and drawn every frame into one of two
-/// maps while the frame reads the other, drawn the frame before. Windows, matrices
-/// and shader values are the ones the engine used for its last frame; the maps, the framebuffers and the
-/// draws are the bare loop's own.
+/// The bare loop's sun shadows, the engine's technique in Rlgl calls: a still map of the level and the
+/// resting casters, drawn again only when the engine's still window moved (or the level was copied anew),
+/// and two frame maps drawn in turns, a frame reading the one drawn the frame before: the one drawn takes the
+/// still map's depths back (whole after a redraw, else in the boxes it held moving casters in) and then the
+/// moving casters. Windows, boxes, matrices and shader values are the ones the engine used for its last
+/// frame; the maps, the framebuffers, the copies and the draws are the bare loop's own.
 /// </summary>
 internal sealed unsafe class BareShadows : IDisposable
 {
-    private readonly Target[] still;
-    private int stillLatest = -1;
-    private int stillReading;
-    private readonly Target[] detail;
+    private readonly ShadowTarget still;
+    private readonly ShadowTarget[] frames;
+    private readonly int[] frameCopied = [-1, -1];
+    private readonly List<TexelBox>[] frameBoxes = [[], []];
+    private readonly List<TexelBox> casterBoxes = [];
+    private int stillDrawn;
+    private int lastDrawn = -1;
     private int reading;
     private Material depth;
     private ShadowWindow drawnStill;
@@ -26,8 +29,8 @@ internal sealed unsafe class BareShadows : IDisposable
     /// <param name="compare">The engine's depth comparison in the texture unit, set up on these maps too (null: the shaders compare).</param>
     public BareShadows(DepthCompare? compare)
     {
-        still = [new(SunShadows.StillTexels, compare, true), new(SunShadows.StillTexels, compare, true)];
-        detail = [new(SunShadows.DetailTexels, compare, false), new(SunShadows.DetailTexels, compare, false)];
+        still = new ShadowTarget(SunShadows.Texels);
+        frames = [new ShadowTarget(SunShadows.Texels, compare, filtered: true), new ShadowTarget(SunShadows.Texels, compare, filtered: true)];
         depth = Raylib.LoadMaterialDefault();
         depth.Shader = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
     }
@@ -37,21 +40,15 @@ internal sealed unsafe class BareShadows : IDisposable
 
     public ShadowWindow StillWindow { get; private set; }
 
-    public ShadowWindow DetailWindow { get; private set; }
-
     public Matrix4x4 ReceiverMatrix { get; private set; }
-
-    public Vector4 DetailRect { get; private set; }
 
     public Vector4 Texel { get; private set; }
 
     public Vector4 Params { get; private set; }
 
-    public uint StillTexture => still[stillReading].Depth;
+    public uint Texture => frames[reading].Depth;
 
-    public uint DetailTexture => detail[reading].Depth;
-
-    /// <summary>Takes the engine's windows and shader values of its last frame.</summary>
+    /// <summary>Takes the engine's windows, moving casters' boxes and shader values of its last frame.</summary>
     public void Sync(SunShadows? sun, bool on)
     {
         On = on && sun != null;
@@ -60,9 +57,9 @@ internal sealed unsafe class BareShadows : IDisposable
             return;
         }
         StillWindow = sun.StillWindow;
-        DetailWindow = sun.DetailWindow;
+        casterBoxes.Clear();
+        casterBoxes.AddRange(sun.CasterBoxes);
         ReceiverMatrix = sun.ReceiverMatrix;
-        DetailRect = sun.DetailRect;
         Texel = sun.Texel;
         Params = sun.Params;
     }
@@ -72,7 +69,7 @@ internal sealed unsafe class BareShadows : IDisposable
 
     /// <summary>
     /// The depth pass: the still map when its window moved (<paramref name="forceStill"/> for timing its
-    /// redraw), the detail map every frame; back to the window afterwards.
+    /// redraw), the frame map every frame; back to the window afterwards.
     /// </summary>
     public void Draw(IReadOnlyList<(Mesh Mesh, MaterialShader Kind, bool Reached)> statics, IReadOnlyList<BareCaster> casters, bool forceStill = false)
     {
@@ -81,20 +78,9 @@ internal sealed unsafe class BareShadows : IDisposable
         Rlgl.DrawRenderBatchActive();
         var projection = Rlgl.GetMatrixProjection();
         var modelView = Rlgl.GetMatrixModelview();
-        if (stillLatest >= 0)
-        {
-            stillReading = stillLatest;
-        }
         if (forceStill || !stillValid || StillWindow != drawnStill)
         {
-            // As the engine: into the map not read this frame, read from the next one on.
-            int target = stillLatest < 0 ? 0 : 1 - stillReading;
-            stillLatest = target;
-            if (!stillValid && drawnStill == default)
-            {
-                stillReading = target;
-            }
-            Begin(still[target], StillWindow);
+            Begin(still, StillWindow, clear: true);
             foreach (var (mesh, _, _) in statics)
             {
                 Raylib.DrawMesh(mesh, depth, Matrix4x4.Identity);
@@ -103,12 +89,36 @@ internal sealed unsafe class BareShadows : IDisposable
             End(width, height);
             drawnStill = StillWindow;
             stillValid = true;
+            stillDrawn++;
         }
-        // This frame reads the map drawn last frame and draws the other.
-        reading = 1 - reading;
-        Begin(detail[1 - reading], DetailWindow);
-        DrawCasters(casters, resting: false);
-        End(width, height);
+        // As the engine: this frame reads the map drawn last frame and draws the other.
+        int target = lastDrawn < 0 ? 0 : 1 - lastDrawn;
+        reading = lastDrawn < 0 ? target : lastDrawn;
+        lastDrawn = target;
+        var map = frames[target];
+        var boxes = frameBoxes[target];
+        bool whole = frameCopied[target] != stillDrawn;
+        if (whole || boxes.Count > 0 || casterBoxes.Count > 0)
+        {
+            map.Begin(clear: false);
+            if (whole)
+            {
+                map.CopyFrom(still, new TexelBox(0, 0, SunShadows.Texels, SunShadows.Texels));
+                frameCopied[target] = stillDrawn;
+            }
+            else
+            {
+                foreach (var box in boxes)
+                {
+                    map.CopyFrom(still, box);
+                }
+            }
+            boxes.Clear();
+            boxes.AddRange(casterBoxes);
+            Project(StillWindow);
+            DrawCasters(casters, resting: false);
+            End(width, height);
+        }
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelView);
     }
@@ -127,67 +137,28 @@ internal sealed unsafe class BareShadows : IDisposable
         }
     }
 
-    private static void Begin(Target target, in ShadowWindow window)
+    private static void Begin(ShadowTarget target, in ShadowWindow window, bool clear)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(target.Framebuffer);
-        Rlgl.Viewport(0, 0, target.Texels, target.Texels);
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.ClearScreenBuffers();
+        target.Begin(clear);
+        Project(window);
+    }
+
+    private static void Project(in ShadowWindow window)
+    {
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(window.ToClip()));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
     }
 
-    private static void End(int width, int height)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(true, true, true, true);
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, width, height);
-    }
+    private static void End(int width, int height) => ShadowTarget.End(width, height);
 
     public void Dispose()
     {
-        still[0].Dispose();
-        still[1].Dispose();
-        detail[0].Dispose();
-        detail[1].Dispose();
+        still.Dispose();
+        frames[0].Dispose();
+        frames[1].Dispose();
         Raylib.UnloadMaterial(depth);
-    }
-
-    /// <summary>A framebuffer with a depth texture (and a never-written colour one, so it is complete on GL 3.3).</summary>
-    private sealed class Target : IDisposable
-    {
-        private readonly uint colour;
-
-        public Target(int texels, DepthCompare? compare, bool filtered)
-        {
-            Texels = texels;
-            Framebuffer = Rlgl.LoadFramebuffer();
-            Depth = Rlgl.LoadTextureDepth(texels, texels, false);
-            colour = Rlgl.LoadTexture(null, texels, texels, PixelFormat.UncompressedGrayscale, 1);
-            Rlgl.EnableFramebuffer(Framebuffer);
-            Rlgl.FramebufferAttach(Framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            Rlgl.FramebufferAttach(Framebuffer, Depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            Rlgl.DisableFramebuffer();
-            Rlgl.TextureParameters(Depth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
-            Rlgl.TextureParameters(Depth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
-            compare?.Enable(Depth, filtered);
-        }
-
-        public int Texels { get; }
-
-        public uint Framebuffer { get; }
-
-        public uint Depth { get; }
-
-        public void Dispose()
-        {
-            Rlgl.UnloadFramebuffer(Framebuffer);
-            Rlgl.UnloadTexture(colour);
-        }
     }
 }
 

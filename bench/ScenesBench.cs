@@ -148,9 +148,9 @@ public static class ScenesBench
         {
             double floor = BenchRow.FromTimes("", floorTimes, 0).MedianMs;
             yield return BenchRow.FromTimes("shadow pass " + scene, Less(passTimes, floor), 0,
-                "bare loop's depth pass alone: the moving casters' map each frame, the still map kept; clear and present (" + floor.ToString("0.00", inv) + " ms) taken off");
+                "bare loop's depth pass alone: the still map's depths copied back where the moving casters were and those casters drawn, each frame, the still map kept; clear and present (" + floor.ToString("0.00", inv) + " ms) taken off");
             yield return BenchRow.FromTimes("shadow pass " + scene + ", still map redrawn", Less(redrawTimes, floor), 0,
-                "as above with the still map drawn again, which the engine does once per grid step the camera moves");
+                "as above with the still map drawn again and copied whole, which the engine does once per grid step the camera moves");
         }
     }
 

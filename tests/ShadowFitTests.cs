@@ -4,8 +4,8 @@ using Rollout.Platform.Render;
 namespace Rollout.Tests;
 
 /// <summary>
-/// Where the sun's shadow maps lie: the still map covers what the camera sees, stays put (on whole texels)
-/// while the camera moves within a grid step, and the detail map's place in it is exact.
+/// Where the sun's shadow map lies: it covers what the camera sees and stays put (on whole texels) while the
+/// camera moves within a grid step; a moving caster's box holds every texel its shadow can reach.
 /// </summary>
 public sealed class ShadowFitTests
 {
@@ -27,7 +27,7 @@ public sealed class ShadowFitTests
         {
             var view = CareerCamera(x);
             var w = ShadowWindow.Fit(Sun, view, distance, -100, 100);
-            float texel = w.Texel(SunShadows.StillTexels);
+            float texel = w.Texel(SunShadows.Texels);
             foreach (float edge in new[] { w.Centre.X - w.Side / 2, w.Centre.Y - w.Side / 2 })
             {
                 float texels = edge / texel;
@@ -51,20 +51,41 @@ public sealed class ShadowFitTests
         Assert.InRange(moves, 1, (int)gridLines + 2);
     }
 
-    [Fact]
-    public void TheDetailWindow_LiesInTheStillOne_AsItsRectangleSays()
+    [Theory]
+    [InlineData(3f, 0.5f, 2f, 0.6f)]
+    [InlineData(-4f, 2.2f, 7f, 1.1f)]
+    [InlineData(0.2f, 0.1f, -1.5f, 0.05f)]
+    // Near the map's edge: the box stops at it.
+    [InlineData(53f, 1f, 30f, 2f)]
+    public void ACastersBox_HoldsEveryTexelItsShadowReaches_WithinTheMap(float x, float y, float z, float radius)
     {
-        var still = ShadowWindow.Fit(Sun, CareerCamera(3), 40, -100, 100);
-        var detail = still.Around(new Vector2(2.1f, -3.3f), new Vector2(3.4f, -1.9f), SunShadows.DetailTexels, 4f);
-        Assert.True(detail.Side < still.Side);
-        var rect = still.InnerRect(detail);
-        foreach (var p in new[] { new Vector3(3, 0, 0.5f), new Vector3(2.2f, 1.4f, -0.3f), new Vector3(10, -2, 4) })
+        var map = ShadowWindow.Fit(Sun, CareerCamera(3), 40, -100, 100);
+        var centre = new Vector3(x, y, z);
+        var box = map.Box(centre, radius, SunShadows.Texels);
+        Assert.False(box.IsEmpty);
+        Assert.True(box.X0 >= 0 && box.Y0 >= 0 && box.X1 <= SunShadows.Texels && box.Y1 <= SunShadows.Texels, $"{box} leaves the map");
+        var texture = map.ToTexture();
+        for (int i = 0; i < 64; i++)
         {
-            var outer = Vector4.Transform(new Vector4(p, 1), still.ToTexture());
-            var inner = Vector4.Transform(new Vector4(p, 1), detail.ToTexture());
-            Assert.Equal(inner.X, outer.X * rect.X + rect.Z, 4);
-            Assert.Equal(inner.Y, outer.Y * rect.Y + rect.W, 4);
-            Assert.Equal(inner.Z, outer.Z, 5);
+            // Points on the sphere, and the texel each one is drawn into.
+            float a = i * 0.7f, b = i * 1.3f;
+            var p = centre + radius * new Vector3(MathF.Cos(a) * MathF.Sin(b), MathF.Cos(b), MathF.Sin(a) * MathF.Sin(b));
+            var t = Vector4.Transform(new Vector4(p, 1), texture);
+            float u = t.X * SunShadows.Texels, v = t.Y * SunShadows.Texels;
+            if (u < 0 || v < 0 || u >= SunShadows.Texels || v >= SunShadows.Texels)
+            {
+                continue;
+            }
+            Assert.InRange(MathF.Floor(u), box.X0, box.X1 - 1);
+            Assert.InRange(MathF.Floor(v), box.Y0, box.Y1 - 1);
         }
+    }
+
+    [Fact]
+    public void ACasterOffTheMap_HasAnEmptyBox()
+    {
+        var map = ShadowWindow.Fit(Sun, CareerCamera(3), 40, -100, 100);
+        var far = map.Right * (map.Centre.X + map.Side) + map.Up * map.Centre.Y;
+        Assert.True(map.Box(far, 1f, SunShadows.Texels).IsEmpty);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollout.Career;
 using Rollout.Controls;
 using Rollout.Flow;
+using Rollout.Platform.Input;
 using Rollout.Platform.Render;
 
 namespace Rollout.Tests;
@@ -55,6 +56,44 @@ public sealed class ShadowWindowTests
         Assert.True(onShaded < onOpen * 0.85, $"shadows on: the ground under the rider ({onShaded:0}) is not darker than beside it ({onOpen:0})");
         Assert.True(Math.Abs(offShaded - offOpen) < offOpen * 0.05, $"shadows off: the ground under the rider ({offShaded:0}) differs from beside it ({offOpen:0})");
         Assert.True(Math.Abs(onOpen - offOpen) < offOpen * 0.05, $"open ground in the sun changed with shadows: {onOpen:0} on, {offOpen:0} off");
+        Assert.Empty(game.Harness.Errors);
+    }
+
+    [WindowFact]
+    public void TheRidersShadow_MovesWithTheRider_AndLeavesNoTrace()
+    {
+        using var game = new FlowGame();
+        LaunchOptions.Input = InputType.Keyboard;
+        LaunchOptions.Level = "career_level_0";
+        game.LoadStart();
+        Assert.True(game.Harness.RunUntil(() => MovementControllerCareer.Exists, 60));
+        using var window = HiddenWindow.Attach(game.Engine, Width, Height);
+        game.Harness.Frames(30);
+        var scene = RenderScene.For(game.Engine);
+        var sun = scene.Lights.OfType<DirectionalLight>().Single().Direction;
+        var camera = scene.MainCamera!;
+        var size = new Vector2(Width, Height);
+        Vector3 Shaded()
+        {
+            Vector3 chest = MovementControllerCareer.I.DeckRig.Position + new Vector3(0, 1.1f, 0);
+            return chest + sun * (chest.Y / -sun.Y);
+        }
+        Vector3 left = Shaded();
+        // Pumping, the rider rolls on along the flat start, its shadow with it; the camera follows.
+        long frame = game.Engine.Time.FrameCount;
+        game.Engine.Input.Script = InputScript.Parse((frame + 1) + " down Space\n" + (frame + 40) + " up Space\n");
+        Assert.True(game.Harness.RunUntil(() => Shaded().X > left.X + 3f, 300), "the rider did not roll on");
+        game.Harness.Frames(2);
+        Vector3 now = Shaded();
+        // Halfway between, over a metre from either shadow.
+        Vector3 open = (left + now) / 2;
+
+        var shot = Shot(game, window);
+        double atLeft = Luma(shot, camera.WorldToScreenPoint(left, size));
+        double atNow = Luma(shot, camera.WorldToScreenPoint(now, size));
+        double atOpen = Luma(shot, camera.WorldToScreenPoint(open, size));
+        Assert.True(atNow < atOpen * 0.85, $"the ground under the rider now ({atNow:0}) is not darker than open ground ({atOpen:0})");
+        Assert.True(Math.Abs(atLeft - atOpen) < atOpen * 0.05, $"where the rider's shadow was ({atLeft:0}) the ground is not lit again ({atOpen:0})");
         Assert.Empty(game.Harness.Errors);
     }
 

@@ -187,7 +187,7 @@ internal sealed class ScenePass : IDisposable
 
     /// <summary>
     /// The sun's depth pass, before the scene: the still map when the camera has moved a step, the moving
-    /// casters' map every frame. False when shadows cannot be drawn here (no depth textures on this GL).
+    /// casters over a copy of it every frame. False when shadows cannot be drawn here (no depth textures on this GL).
     /// </summary>
     private bool DrawShadows(RenderScene scene, Camera camera, float aspect, int width, int height)
     {
@@ -199,7 +199,7 @@ internal sealed class ScenePass : IDisposable
             }
             try
             {
-                sun = new SunShadows(width, height, Compare);
+                sun = new SunShadows(Compare);
             }
             catch (InvalidOperationException e)
             {

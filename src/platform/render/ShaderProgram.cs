@@ -19,7 +19,6 @@ internal sealed unsafe class ShaderProgram : IDisposable
     private readonly int fogColor;
     private readonly int shadowMatrix;
     private readonly int shadowParams;
-    private readonly int shadowDetailRect;
     private readonly int shadowTexel;
     private readonly List<(string Name, int Location)> properties = [];
     private RenderMaterial? boundMaterial;
@@ -47,17 +46,15 @@ internal sealed unsafe class ShaderProgram : IDisposable
         pointLightColors = Raylib.GetShaderLocation(shader, "pointLightColors");
         viewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
         fogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        shadowMatrix = shadowParams = shadowDetailRect = shadowTexel = -1;
+        shadowMatrix = shadowParams = shadowTexel = -1;
         if (Shadows)
         {
             shadowMatrix = Raylib.GetShaderLocation(shader, "shadowMatrix");
             shadowParams = Raylib.GetShaderLocation(shader, "shadowParams");
-            shadowDetailRect = Raylib.GetShaderLocation(shader, "shadowDetailRect");
             shadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
-            // raylib binds a material's second and third maps to texture slots 1 and 2 at each draw and points
-            // these locations at them: the sun's two maps ride along that way.
+            // raylib binds a material's second map to texture slot 1 at each draw and points this location at it:
+            // the sun's map rides along that way.
             shader.Locs[(int)ShaderLocationIndex.MapSpecular] = Raylib.GetShaderLocation(shader, "shadowMap");
-            shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shader, "shadowDetail");
         }
     }
 
@@ -131,10 +128,8 @@ internal sealed unsafe class ShaderProgram : IDisposable
             Raylib.SetShaderValueMatrix(s, shadowMatrix, sun.ReceiverMatrix);
         }
         SetVec4(s, shadowParams, sun.Params);
-        SetVec4(s, shadowDetailRect, sun.DetailRect);
         SetVec4(s, shadowTexel, sun.Texel);
-        material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = sun.StillTexture, Width = SunShadows.StillTexels, Height = SunShadows.StillTexels, Mipmaps = 1 };
-        material.Maps[(int)MaterialMapIndex.Normal].Texture = new Texture2D { Id = sun.DetailTexture, Width = SunShadows.DetailTexels, Height = SunShadows.DetailTexels, Mipmaps = 1 };
+        material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = sun.Texture, Width = SunShadows.Texels, Height = SunShadows.Texels, Mipmaps = 1 };
     }
 
     /// <summary>
@@ -205,9 +200,8 @@ internal sealed unsafe class ShaderProgram : IDisposable
             return;
         }
         disposed = true;
-        // The shadow maps are borrowed: unloading the material would free them too, and their owner again.
+        // The shadow map is borrowed: unloading the material would free it too, and its owner again.
         material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
-        material.Maps[(int)MaterialMapIndex.Normal].Texture = default;
         // Unloading the material unloads its shader too: unloading the shader again would free it twice.
         Raylib.UnloadMaterial(material);
     }

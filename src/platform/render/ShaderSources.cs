@@ -105,58 +105,37 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// The sun's shadow at this pixel, 0 (in shadow) to 1 (lit), from the still casters' map (the level, kept
-    /// between camera steps) and the moving casters' small sharp map. Where the maps compare in the texture unit
-    /// (<see cref="DepthCompare"/>), one lookup in the still map answers for the 2x2 texels around the point,
-    /// weighted bilinearly, so its coarser edges fade over one texel; elsewhere it is compared at four points half
-    /// a texel apart, which steps such an edge through five shades instead of one hard stair. The sharp map is
-    /// compared at one point either way. A software renderer pays for each lookup more than for the texels it
-    /// reads: the one filtered comparison costs less than the four taps it replaces.
+    /// The sun's shadow at this pixel, 0 (in shadow) to 1 (lit), from the one map of everything that casts. Where
+    /// it compares in the texture unit (<see cref="DepthCompare"/>), one lookup answers for the 2x2 texels around
+    /// the point, weighted bilinearly, so an edge fades over one texel; elsewhere the map is compared at four
+    /// points half a texel apart, which steps such an edge through five shades instead of one hard stair. A
+    /// software renderer pays for each lookup far more than for the texels it reads: one map, looked up once.
     /// </summary>
     private const string ShadowLookup = """
         #if SHADOWS
         #if SHADOW_COMPARE
         uniform sampler2DShadow shadowMap;
-        uniform sampler2DShadow shadowDetail;
         #else
         uniform sampler2D shadowMap;
-        uniform sampler2D shadowDetail;
         #endif
-        // Where the moving casters' map lies in the other's coordinates: detail uv = uv * xy + zw.
-        uniform vec4 shadowDetailRect;
-        // Half a texel of each map (x, y) and the depth bias (z).
+        // Half a texel of the map (x) and the depth bias (z).
         uniform vec4 shadowTexel;
-        #if SHADOW_COMPARE
-        float stillShadow(vec2 uv, float depth)
-        {
-            return texture(shadowMap, vec3(uv, depth));
-        }
-        float detailShadow(vec2 uv, float depth)
-        {
-            return texture(shadowDetail, vec3(uv, depth));
-        }
-        #else
-        float stillShadow(vec2 uv, float depth)
-        {
-            float spread = shadowTexel.x;
-            return 0.25 * (step(depth, texture(shadowMap, uv + vec2(-spread, -spread)).r)
-                + step(depth, texture(shadowMap, uv + vec2(spread, -spread)).r)
-                + step(depth, texture(shadowMap, uv + vec2(-spread, spread)).r)
-                + step(depth, texture(shadowMap, uv + vec2(spread, spread)).r));
-        }
-        float detailShadow(vec2 uv, float depth)
-        {
-            return step(depth, texture(shadowDetail, uv).r);
-        }
-        #endif
         float sunShadow()
         {
             float depth = fragShadow.z - shadowTexel.z;
             vec2 uv = fragShadow.xy;
+        #if SHADOW_COMPARE
+            float lit = texture(shadowMap, vec3(uv, depth));
+        #else
+            float spread = shadowTexel.x;
+            float lit = 0.25 * (step(depth, texture(shadowMap, uv + vec2(-spread, -spread)).r)
+                + step(depth, texture(shadowMap, uv + vec2(spread, -spread)).r)
+                + step(depth, texture(shadowMap, uv + vec2(-spread, spread)).r)
+                + step(depth, texture(shadowMap, uv + vec2(spread, spread)).r));
+        #endif
             // Beyond the map's edge nothing is known: lit.
             vec2 inside = step(abs(uv - 0.5), vec2(0.5));
-            float still = mix(1.0, stillShadow(uv, depth), inside.x * inside.y);
-            return still * detailShadow(uv * shadowDetailRect.xy + shadowDetailRect.zw, depth);
+            return mix(1.0, lit, inside.x * inside.y);
         }
         #endif
 

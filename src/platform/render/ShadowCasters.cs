@@ -5,13 +5,13 @@ namespace Rollout.Platform.Render;
 
 /// <summary>
 /// The sun's casters among the renderers drawn one by one (those not merged): which of them rest and
-/// go into the still map with the level, and which move and go into the detail map every frame.
+/// go into the still map with the level, and which move and go into the frame's map every frame.
 /// </summary>
 /// <remarks>
 /// A renderer rests once its placement has not changed for <see cref="RestFrames"/> frames (a prop that is
 /// never moved, a rider lying still); it moves again the frame its placement changes. Either change, and
 /// any renderer coming or going, has the still map drawn again; a still map is cheap to keep and dear to
-/// draw, so the detail map holds only what is moving now, in a small window. An opaque <see cref="MeshGroup"/>
+/// draw, so only what is moving now is drawn every frame, over a copy of it. An opaque <see cref="MeshGroup"/>
 /// casts as one, its merged mesh in one draw; it moves while its placement or any member's does.
 /// </remarks>
 internal sealed class ShadowCasters(ScenePass pass)
@@ -77,7 +77,7 @@ internal sealed class ShadowCasters(ScenePass pass)
     /// <summary>Draws the resting casters into the still map, begun by the caller.</summary>
     public void DrawResting(RenderScene scene, SunShadows sun) => DrawCasters(scene, sun, resting: true);
 
-    /// <summary>Places the detail map around the moving casters and draws them into it (or leaves it empty).</summary>
+    /// <summary>Counts the moving casters and draws them into the frame's map (which is otherwise left as the still one).</summary>
     public void DrawMoving(RenderScene scene, SunShadows sun, int width, int height)
     {
         var renderers = scene.Renderers;
@@ -98,7 +98,7 @@ internal sealed class ShadowCasters(ScenePass pass)
                 sun.AddCaster(centre, radius);
             }
         }
-        if (sun.BeginDetail(width, height))
+        if (sun.BeginMoving(width, height))
         {
             DrawCasters(scene, sun, resting: false);
             SunShadows.EndMap(width, height);

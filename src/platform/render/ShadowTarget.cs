@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Rollout.Platform.Render;
@@ -13,8 +14,12 @@ namespace Rollout.Platform.Render;
 /// colour texture, which keeps it complete on every GL 3.3 driver; the depth pass masks colour writes
 /// off (the clear too), so that texture is never written and costs memory only.
 /// </remarks>
-internal sealed class ShadowTarget : IDisposable
+internal sealed partial class ShadowTarget : IDisposable
 {
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const int DepthBufferBit = 0x100;
+
     private readonly uint framebuffer;
     private readonly uint colour;
     private bool attached;
@@ -44,7 +49,7 @@ internal sealed class ShadowTarget : IDisposable
             Dispose();
             throw new InvalidOperationException("The sun's shadow map is not a complete framebuffer on this GL.");
         }
-        // Outside the map a lookup clamps to the edge: the moving casters' map keeps an empty border for that.
+        // A filtered lookup at the map's edge reads the edge's texels twice; beyond it the shaders count a receiver as lit.
         Rlgl.TextureParameters(Depth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(Depth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         if (compare != null)
@@ -63,15 +68,36 @@ internal sealed class ShadowTarget : IDisposable
     /// <summary>The depth texture's GL name, for the material shaders to sample.</summary>
     public uint Depth { get; }
 
-    /// <summary>Draws into this map from here on, cleared to the farthest depth, with colour writes off.</summary>
-    public void Begin()
+    /// <summary>Draws into this map from here on, with colour writes off; cleared to the farthest depth unless <paramref name="clear"/> is false.</summary>
+    public void Begin(bool clear = true)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(framebuffer);
         Rlgl.Viewport(0, 0, Texels, Texels);
         Rlgl.ColorMask(false, false, false, false);
-        Rlgl.ClearScreenBuffers();
+        if (clear)
+        {
+            Rlgl.ClearScreenBuffers();
+        }
     }
+
+    /// <summary>
+    /// Copies <paramref name="source"/>'s depths in <paramref name="box"/> onto the same texels of this map (same
+    /// size), between <see cref="Begin"/> and <see cref="End"/>; a GL copies them without drawing.
+    /// </summary>
+    public void CopyFrom(ShadowTarget source, TexelBox box)
+    {
+        Rlgl.BindFramebuffer(ReadFramebuffer, source.framebuffer);
+        Rlgl.BindFramebuffer(DrawFramebuffer, framebuffer);
+        BlitFramebuffer(box.X0, box.Y0, box.X1, box.Y1, box.X0, box.Y0, box.X1, box.Y1, DepthBufferBit);
+        Rlgl.EnableFramebuffer(framebuffer);
+    }
+
+    // The binding's own declaration of this call takes no arguments; the native one takes the two rectangles (corners,
+    // not sizes, as the GL's) and the buffers to copy.
+    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     /// <summary>Back to the window's framebuffer, <paramref name="width"/> by <paramref name="height"/>.</summary>
     public static void End(int width, int height)

@@ -47,15 +47,21 @@ internal readonly record struct ShadowWindow(Vector3 Right, Vector3 Up, Vector3 
         0.5f, 0.5f, 0.5f, 1);
 
     /// <summary>
-    /// Where <paramref name="inner"/>'s texture coordinates lie in this window's: inner = outer * (x, y) + (z, w).
-    /// Both must share the axes and the depth range.
+    /// The texels of a map of <paramref name="texels"/> a side that a sphere's shadow may darken: the box around
+    /// its outline seen from the sun, a texel wider on each side (what a filtered lookup reads beside it), within
+    /// the map. Empty when the sphere lies off the map.
     /// </summary>
-    public Vector4 InnerRect(in ShadowWindow inner)
+    public TexelBox Box(Vector3 centre, float radius, int texels)
     {
-        float scale = Side / inner.Side;
-        // outer uv u maps to the light position Centre.X + (u - 0.5) * Side; inner uv of that position:
-        Vector2 offset = (Centre - inner.Centre) / inner.Side + new Vector2(0.5f) - new Vector2(0.5f * scale);
-        return new Vector4(scale, scale, offset.X, offset.Y);
+        var l = ToLight(centre);
+        float scale = texels / Side;
+        float left = (l.X - radius - (Centre.X - Side / 2)) * scale;
+        float bottom = (l.Y - radius - (Centre.Y - Side / 2)) * scale;
+        float size = 2 * radius * scale;
+        static int Clamp(float v, int texels) => (int)Math.Clamp(v, 0, texels);
+        return new TexelBox(
+            Clamp(MathF.Floor(left) - 1, texels), Clamp(MathF.Floor(bottom) - 1, texels),
+            Clamp(MathF.Ceiling(left + size) + 1, texels), Clamp(MathF.Ceiling(bottom + size) + 1, texels));
     }
 
     /// <summary>
@@ -87,26 +93,12 @@ internal readonly record struct ShadowWindow(Vector3 Right, Vector3 Up, Vector3 
         centre = new Vector2(MathF.Round(centre.X / step) * step, MathF.Round(centre.Y / step) * step);
         return probe with { Centre = centre, Side = 8 * step };
     }
+}
 
-    /// <summary>
-    /// A small window around the light-space box <paramref name="min"/>..<paramref name="max"/> (the moving
-    /// casters), for a map of <paramref name="texels"/> a side: its side a power of two metres with room
-    /// for an empty border, its centre on whole texels so a caster's edges do not crawl as it moves.
-    /// </summary>
-    public ShadowWindow Around(Vector2 min, Vector2 max, int texels, float smallest)
-    {
-        Vector2 extent = max - min;
-        float wanted = MathF.Max(smallest, MathF.Max(extent.X, extent.Y) * 1.05f + 0.25f);
-        float side = MathF.Pow(2f, MathF.Ceiling(MathF.Log2(wanted)));
-        if (side >= Side)
-        {
-            return this;
-        }
-        float texel = side / texels;
-        Vector2 centre = (min + max) / 2;
-        centre = new Vector2(MathF.Round(centre.X / texel) * texel, MathF.Round(centre.Y / texel) * texel);
-        return this with { Centre = centre, Side = side };
-    }
+/// <summary>A rectangle of a shadow map's texels, from (X0, Y0) up to but not including (X1, Y1); rows from the bottom, as the GL's.</summary>
+internal readonly record struct TexelBox(int X0, int Y0, int X1, int Y1)
+{
+    public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
 }
 
 /// <summary>A camera's frustum as the shadow fitting needs it: placement, axes and slopes.</summary>
