@@ -135,9 +135,10 @@ public static class GhostBench
                 if (visible)
                 {
                     var by = new Vector3(0, (nudge++ % 2 == 0 ? 1 : -1) * 1e-3f, 0);
-                    foreach (var b in bodies)
+                    for (int i = 0; i < shown.Count; i++)
                     {
-                        b.LocalPosition += by;
+                        // Through the ghost's own placing, as a step of the ride does: the body moves and the board is put back.
+                        shown[i].PlaceBody(bodies[i].LocalPosition + by, bodies[i].LocalRotation);
                     }
                 }
                 engine.RunFrame();
@@ -197,8 +198,7 @@ public static class GhostBench
                 for (int i = 1; i < shown.Count; i++)
                 {
                     shown[i].Transform.SetPositionAndRotation(ghost.Transform.Position, ghost.Transform.Rotation);
-                    bodies[i].LocalPosition = bodies[0].LocalPosition;
-                    bodies[i].LocalRotation = bodies[0].LocalRotation;
+                    shown[i].PlaceBody(bodies[0].LocalPosition, bodies[0].LocalRotation);
                 }
                 if (RenderScene.For(engine).MainCamera is { } camera)
                 {

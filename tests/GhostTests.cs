@@ -78,11 +78,17 @@ public sealed class GhostTests : IDisposable
         var parts = ghost.SceneObject.GetComponentsInChildren<Rollout.Platform.Render.MeshRenderer>(includeInactive: true);
         Assert.All(parts, r => Assert.True(r.Color.A < 1));
         // The whole figure is one draw: every part in the ghost's mesh group.
-        var group = ghost.GetComponent<Rollout.Platform.Render.MeshGroup>()!;
+        var group = ghost.SceneObject.GetComponentInChildren<Rollout.Platform.Render.MeshGroup>()!;
         group.Refresh();
         Assert.Equal(parts.Count, group.MemberCount);
         Assert.True(group.IsTranslucent);
         game.Engine.Input.Script = Script(game.Engine.Time.FrameCount - started);
+        // The board hangs below the body in the template but stays where it stands under the root, however the body
+        // crouches and turns.
+        var board = ghost.Transform.Find("Rider/Body/Board")!;
+        var body = ghost.Transform.Find("Rider/Body")!;
+        var boardHome = ghost.Transform.InverseTransformPoint(board.Position);
+        var bodyMoves = new HashSet<Vector3>();
         int compared = 0;
         game.Harness.RunUntil(() =>
         {
@@ -91,11 +97,15 @@ public sealed class GhostTests : IDisposable
             {
                 Assert.Equal(Math.Min(run.Recording!.Count, track.Count) - 1, ghost.Step);
                 Assert.Equal(track[ghost.Step].RootPosition, ghost.Transform.Position);
+                Assert.True(Vector3.Distance(ghost.Transform.TransformPoint(boardHome), board.Position) < 1e-4f, "step " + ghost.Step + ": the board left the root");
+                Assert.True(MathF.Abs(Quaternion.Dot(ghost.Transform.Rotation, board.Rotation)) > 0.99999f, "step " + ghost.Step + ": the board turned with the body");
+                bodyMoves.Add(body.LocalPosition);
                 compared++;
             }
             return Finished;
         }, FrameLimit);
         Assert.True(compared > 1000, "compared " + compared + " frames");
+        Assert.True(bodyMoves.Count > 10, "the body hardly moved: " + bodyMoves.Count + " placements");
         Assert.Empty(game.Harness.Errors);
     }
 

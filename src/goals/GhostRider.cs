@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rollout.Platform.Core;
 using Rollout.Platform.Data;
 
@@ -7,11 +8,23 @@ namespace Rollout.Goals;
 /// The ghost of the best run: a drawn-only copy of the rider (no body, no collider) that takes the recorded
 /// placements one physics step at a time once the player's own run has started, and stays at the last one.
 /// </summary>
-/// <remarks>Moved in the physics step, before the simulation, so it keeps pace with the player step by step; allocates nothing.</remarks>
+/// <remarks>
+/// <para>Moved in the physics step, before the simulation, so it keeps pace with the player step by step; allocates nothing.</para>
+/// <para>The board hangs below the body and is put back each step where it stands under the root: the figure's one
+/// mesh is merged in the body's space, so a crouch or a turn of the body moves only the board's few vertices
+/// within it (placed again on the CPU and sent to the GPU) instead of the whole rider's.</para>
+/// </remarks>
 public sealed class GhostRider : Component
 {
     [SceneField("The rider's body, placed relative to the root as the recorded body was")]
     private Transform? body;
+
+    [SceneField("The board, a child of the body kept where it stands under the root however the body moves")]
+    private Transform? board;
+
+    private bool boardHomeKnown;
+    private Vector3 boardHomePosition;
+    private Quaternion boardHomeRotation = Quaternion.Identity;
 
     private GhostTrack? track;
     private int step = -1;
@@ -23,6 +36,12 @@ public sealed class GhostRider : Component
 
     public void Play(GhostTrack ghost)
     {
+        if (board != null && !boardHomeKnown)
+        {
+            // Where the template stands the board under the root, before any step moves the body.
+            (boardHomePosition, boardHomeRotation) = UnderRoot(board);
+            boardHomeKnown = true;
+        }
         track = ghost;
         step = -1;
         Show(0);
@@ -47,10 +66,36 @@ public sealed class GhostRider : Component
         ref readonly var s = ref track[index];
         Transform.Position = s.RootPosition;
         Transform.Rotation = s.RootRotation;
+        PlaceBody(s.BodyPosition, s.BodyRotation);
+    }
+
+    /// <summary>Places the body relative to the root, and the board back where it stands under the root.</summary>
+    internal void PlaceBody(Vector3 position, Quaternion rotation)
+    {
         if (body != null)
         {
-            body.LocalPosition = s.BodyPosition;
-            body.LocalRotation = s.BodyRotation;
+            body.LocalPosition = position;
+            body.LocalRotation = rotation;
         }
+        if (board?.Parent is { } holder && boardHomeKnown)
+        {
+            var (at, turned) = UnderRoot(holder);
+            var undo = Quaternion.Inverse(turned);
+            board.LocalPosition = Vector3.Transform(boardHomePosition - at, undo);
+            board.LocalRotation = undo * boardHomeRotation;
+        }
+    }
+
+    /// <summary>The placement of <paramref name="t"/> relative to the root, from the local placements between (the ghost is not scaled).</summary>
+    private (Vector3 Position, Quaternion Rotation) UnderRoot(Transform t)
+    {
+        var position = Vector3.Zero;
+        var rotation = Quaternion.Identity;
+        for (var x = t; x != null && x != Transform; x = x.Parent)
+        {
+            position = x.LocalPosition + Vector3.Transform(position, x.LocalRotation);
+            rotation = x.LocalRotation * rotation;
+        }
+        return (position, rotation);
     }
 }
