@@ -113,7 +113,6 @@ internal sealed class ShaderPrograms : IDisposable
         return program;
     }
 
-    /// <summary>This frame's shadow maps for the shadow builds, or null: the frame draws without shadows.</summary>
     /// <summary>The sun's maps for this frame's shadowed builds (null: the frame draws without shadows), handed on by <see cref="For(MaterialShader, bool, bool, bool)"/>.</summary>
     public void SetShadows(SunShadows? sun)
     {
