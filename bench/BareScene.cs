@@ -429,16 +429,7 @@ internal sealed unsafe class BareScene : IDisposable
             {
                 continue;
             }
-            var mesh = new Mesh(g.VertexCount, g.Indices.Length / 3);
-            mesh.AllocVertices();
-            mesh.AllocNormals();
-            mesh.AllocColors();
-            mesh.AllocIndices();
-            g.Positions.CopyTo(mesh.VerticesAs<Vector3>());
-            g.Normals.CopyTo(mesh.NormalsAs<Vector3>());
-            g.Colors.CopyTo(mesh.ColorsAs<Color>());
-            g.Indices.CopyTo(mesh.IndicesAs<ushort>());
-            Raylib.UploadMesh(ref mesh, false);
+            var mesh = MeshGroupDrawer.Upload(g, dynamic: false);
             groupMeshes.Add(mesh);
             var world = g.Transform.LocalToWorld;
             var (centre, radius) = g.Bounds;

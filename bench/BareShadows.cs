@@ -80,13 +80,13 @@ internal sealed unsafe class BareShadows : IDisposable
         var modelView = Rlgl.GetMatrixModelview();
         if (forceStill || !stillValid || StillWindow != drawnStill)
         {
-            Begin(still, StillWindow, clear: true);
+            still.Begin(StillWindow, clear: true);
             foreach (var (mesh, _, _) in statics)
             {
                 Raylib.DrawMesh(mesh, depth, Matrix4x4.Identity);
             }
             DrawCasters(casters, resting: true);
-            End(width, height);
+            ShadowTarget.End(width, height);
             drawnStill = StillWindow;
             stillValid = true;
             stillDrawn++;
@@ -115,9 +115,9 @@ internal sealed unsafe class BareShadows : IDisposable
             }
             boxes.Clear();
             boxes.AddRange(casterBoxes);
-            Project(StillWindow);
+            ShadowTarget.Project(StillWindow);
             DrawCasters(casters, resting: false);
-            End(width, height);
+            ShadowTarget.End(width, height);
         }
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelView);
@@ -136,22 +136,6 @@ internal sealed unsafe class BareShadows : IDisposable
             }
         }
     }
-
-    private static void Begin(ShadowTarget target, in ShadowWindow window, bool clear)
-    {
-        target.Begin(clear);
-        Project(window);
-    }
-
-    private static void Project(in ShadowWindow window)
-    {
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(window.ToClip()));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-    }
-
-    private static void End(int width, int height) => ShadowTarget.End(width, height);
 
     public void Dispose()
     {

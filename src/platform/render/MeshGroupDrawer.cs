@@ -89,7 +89,8 @@ internal sealed class MeshGroupDrawer : IDisposable
         return mesh.VaoId != 0;
     }
 
-    private static Mesh Upload(MeshGroup group)
+    /// <summary>The group's merged vertices as a GPU mesh; <paramref name="dynamic"/> buffers for a group whose members move.</summary>
+    internal static Mesh Upload(MeshGroup group, bool dynamic = true)
     {
         if (group.VertexCount == 0)
         {
@@ -104,8 +105,8 @@ internal sealed class MeshGroupDrawer : IDisposable
         group.Normals.CopyTo(mesh.NormalsAs<Vector3>());
         group.Colors.CopyTo(mesh.ColorsAs<Color>());
         group.Indices.CopyTo(mesh.IndicesAs<ushort>());
-        // Dynamic buffers: the placements change whenever a member moves.
-        Raylib.UploadMesh(ref mesh, true);
+        // Dynamic buffers by default: the placements change whenever a member moves.
+        Raylib.UploadMesh(ref mesh, dynamic);
         return mesh;
     }
 

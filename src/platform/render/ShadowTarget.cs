@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -79,6 +80,23 @@ internal sealed partial class ShadowTarget : IDisposable
         {
             Rlgl.ClearScreenBuffers();
         }
+    }
+
+    /// <summary>Draws into this map as the sun sees <paramref name="window"/>; see <see cref="Begin(bool)"/> and <see cref="Project"/>.</summary>
+    public void Begin(in ShadowWindow window, bool clear)
+    {
+        Begin(clear);
+        Project(window);
+    }
+
+    /// <summary>The sun's view of <paramref name="window"/> for the depth draws that follow, in world coordinates.</summary>
+    public static void Project(in ShadowWindow window)
+    {
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(window.ToClip()));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.EnableDepthTest();
+        // Both sides cast: open shapes (a lone quad) shadow too, and whichever way a mesh winds.
+        Rlgl.DisableBackfaceCulling();
     }
 
     /// <summary>

@@ -123,7 +123,7 @@ internal sealed unsafe class SunShadows : IDisposable
     {
         StillRedraws++;
         stillFresh = true;
-        Begin(still, stillWindow, clear: true);
+        still.Begin(stillWindow, clear: true);
         var batches = statics.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
@@ -202,11 +202,11 @@ internal sealed unsafe class SunShadows : IDisposable
             boxes.AddRange(casterBoxes);
             if (casting)
             {
-                Project(stillWindow);
+                ShadowTarget.Project(stillWindow);
             }
             else
             {
-                End(width, height);
+                ShadowTarget.End(width, height);
             }
         }
         SetReceiverUniforms(frameWindows[reading]);
@@ -214,7 +214,7 @@ internal sealed unsafe class SunShadows : IDisposable
     }
 
     /// <summary>Back to the window after drawing into a map, <paramref name="width"/> by <paramref name="height"/> framebuffer pixels.</summary>
-    public static void EndMap(int width, int height) => End(width, height);
+    public static void EndMap(int width, int height) => ShadowTarget.End(width, height);
 
     private void SetReceiverUniforms(in ShadowWindow read)
     {
@@ -238,23 +238,6 @@ internal sealed unsafe class SunShadows : IDisposable
         }
         return (near - DepthMargin, far + DepthMargin);
     }
-
-    private static void Begin(ShadowTarget target, in ShadowWindow window, bool clear)
-    {
-        target.Begin(clear);
-        Project(window);
-    }
-
-    private static void Project(in ShadowWindow window)
-    {
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(window.ToClip()));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.EnableDepthTest();
-        // Both sides cast: open shapes (a lone quad) shadow too, and whichever way a mesh winds.
-        Rlgl.DisableBackfaceCulling();
-    }
-
-    private static void End(int width, int height) => ShadowTarget.End(width, height);
 
     public void Dispose()
     {
