@@ -43,18 +43,7 @@ public sealed class HazeWindowTests
     {
         camera.FogDensity = density;
         t.Frames(3);
-        string file = Path.Combine(Path.GetTempPath(), "rollout-haze-" + Guid.NewGuid().ToString("N") + ".png");
-        try
-        {
-            window.RequestScreenshot(file);
-            t.Frames(1);
-            Assert.True(window.LastScreenshotSaved);
-            return WindowSmokeTests.ReadPixels(file, out _, out _);
-        }
-        finally
-        {
-            File.Delete(file);
-        }
+        return HiddenWindow.Shot(window, () => t.Frames(1), out _, out _);
     }
 
     /// <summary>Mean colour distance to <paramref name="target"/> over rows <paramref name="from"/> to <paramref name="to"/>, the middle half of each.</summary>

@@ -15,4 +15,24 @@ internal static class HiddenWindow
         engine.Input.ScreenSize = new Vector2(width, height);
         return window;
     }
+
+    /// <summary>
+    /// The picture of the frame that <paramref name="frame"/> runs, through the window's own screenshot: read back,
+    /// its file removed.
+    /// </summary>
+    public static Raylib_cs.Color[] Shot(WindowRenderer window, Action frame, out int width, out int height)
+    {
+        string file = Path.Combine(Path.GetTempPath(), "rollout-shot-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            window.RequestScreenshot(file);
+            frame();
+            Assert.True(window.LastScreenshotSaved);
+            return WindowSmokeTests.ReadPixels(file, out width, out height);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }

@@ -32,30 +32,19 @@ public sealed class LightWindowTests
         var shake = CameraShake.Instance!;
         shake.RestPosition = new Vector3(102f, 2.5f, -11f);
         game.Harness.Frames(3);
-        string file = Path.Combine(Path.GetTempPath(), "rollout-light-" + Guid.NewGuid().ToString("N") + ".png");
-        try
+        var pixels = HiddenWindow.Shot(window, () => game.Harness.Frames(1), out int w, out int h);
+        // The 3D picture between the HUD's top and bottom rows.
+        var lumas = new List<double>();
+        for (int y = h / 6; y < h * 5 / 6; y++)
         {
-            window.RequestScreenshot(file);
-            game.Harness.Frames(1);
-            Assert.True(window.LastScreenshotSaved);
-            var pixels = WindowSmokeTests.ReadPixels(file, out int w, out int h);
-            // The 3D picture between the HUD's top and bottom rows.
-            var lumas = new List<double>();
-            for (int y = h / 6; y < h * 5 / 6; y++)
+            for (int x = 0; x < w; x++)
             {
-                for (int x = 0; x < w; x++)
-                {
-                    lumas.Add(WindowSmokeTests.Luminance(pixels[y * w + x]));
-                }
+                lumas.Add(WindowSmokeTests.Luminance(pixels[y * w + x]));
             }
-            lumas.Sort();
-            double darkest = lumas[lumas.Count / 200];
-            Assert.True(darkest >= 75, $"near-black faces: the darkest half percent of the picture is at {darkest:0} of 255");
         }
-        finally
-        {
-            File.Delete(file);
-        }
+        lumas.Sort();
+        double darkest = lumas[lumas.Count / 200];
+        Assert.True(darkest >= 75, $"near-black faces: the darkest half percent of the picture is at {darkest:0} of 255");
         Assert.Empty(game.Harness.Errors);
     }
 }

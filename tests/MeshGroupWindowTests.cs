@@ -39,21 +39,10 @@ public sealed class MeshGroupWindowTests
         t.Frames(2);
         Assert.Equal(apart - 2, window.LastDrawCalls);
 
-        string file = Path.Combine(Path.GetTempPath(), "rollout-group-" + Guid.NewGuid().ToString("N") + ".png");
-        try
-        {
-            window.RequestScreenshot(file);
-            t.Frames(1);
-            Assert.True(window.LastScreenshotSaved);
-            var pixels = WindowSmokeTests.ReadPixels(file, out int w, out int h);
-            var centre = pixels[h / 2 * w + w / 2];
-            // White at half strength over red: red stays strong, green and blue come from the white alone.
-            Assert.True(centre.R > 180 && centre.G is > 60 and < 180 && centre.R - centre.G > 50, $"the centre is {centre}: the red box behind the ghost does not show through");
-        }
-        finally
-        {
-            File.Delete(file);
-        }
+        var pixels = HiddenWindow.Shot(window, () => t.Frames(1), out int w, out int h);
+        var centre = pixels[h / 2 * w + w / 2];
+        // White at half strength over red: red stays strong, green and blue come from the white alone.
+        Assert.True(centre.R > 180 && centre.G is > 60 and < 180 && centre.R - centre.G > 50, $"the centre is {centre}: the red box behind the ghost does not show through");
         Assert.Empty(t.Errors);
     }
 }

@@ -99,18 +99,8 @@ public sealed class ShadowWindowTests
 
     private static (Raylib_cs.Color[] Pixels, int Width) Shot(FlowGame game, WindowRenderer window)
     {
-        string file = Path.Combine(Path.GetTempPath(), "rollout-shadow-" + Guid.NewGuid().ToString("N") + ".png");
-        try
-        {
-            window.RequestScreenshot(file);
-            game.Harness.Frames(1);
-            Assert.True(window.LastScreenshotSaved);
-            return (WindowSmokeTests.ReadPixels(file, out int w, out _), w);
-        }
-        finally
-        {
-            File.Delete(file);
-        }
+        var pixels = HiddenWindow.Shot(window, () => game.Harness.Frames(1), out int w, out _);
+        return (pixels, w);
     }
 
     /// <summary>Mean luminance of the 3x3 pixels around a screen point.</summary>

@@ -29,28 +29,17 @@ public sealed class SurfaceWindowTests
         Assert.True(game.Engine.Scenes.LoadNow("Slabs"));
         using var window = HiddenWindow.Attach(game.Engine, Width, Height);
         game.Frames(3);
-        string file = Path.Combine(Path.GetTempPath(), "rollout-surface-" + Guid.NewGuid().ToString("N") + ".png");
-        try
+        var pixels = HiddenWindow.Shot(window, () => game.Frames(1), out int w, out int h);
+        // Along the middle row, well inside each slab's top (x from 0.7 to 4.3 m off the middle either way).
+        double Spread(int from, int to)
         {
-            window.RequestScreenshot(file);
-            game.Frames(1);
-            Assert.True(window.LastScreenshotSaved);
-            var pixels = WindowSmokeTests.ReadPixels(file, out int w, out int h);
-            // Along the middle row, well inside each slab's top (x from 0.7 to 4.3 m off the middle either way).
-            double Spread(int from, int to)
-            {
-                var lumas = Enumerable.Range(from, to - from).Select(x => WindowSmokeTests.Luminance(pixels[h / 2 * w + x])).ToList();
-                return lumas.Max() - lumas.Min();
-            }
-            double plain = Spread(w / 2 - 130, w / 2 - 30);
-            double wooden = Spread(w / 2 + 30, w / 2 + 130);
-            Assert.True(plain < 4, $"the plain slab varies by {plain:0.0}");
-            Assert.True(wooden > 20, $"the planks vary by only {wooden:0.0}");
+            var lumas = Enumerable.Range(from, to - from).Select(x => WindowSmokeTests.Luminance(pixels[h / 2 * w + x])).ToList();
+            return lumas.Max() - lumas.Min();
         }
-        finally
-        {
-            File.Delete(file);
-        }
+        double plain = Spread(w / 2 - 130, w / 2 - 30);
+        double wooden = Spread(w / 2 + 30, w / 2 + 130);
+        Assert.True(plain < 4, $"the plain slab varies by {plain:0.0}");
+        Assert.True(wooden > 20, $"the planks vary by only {wooden:0.0}");
         Assert.Empty(game.Errors);
     }
 }
