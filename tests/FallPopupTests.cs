@@ -56,6 +56,39 @@ public sealed class FallPopupTests
         WatchPopup(park.Engine, new Vector2(width, height));
     }
 
+    [Fact]
+    public void ParkFall_PopupFollowsARagdollPutInThePlaceOfTheOneItFound()
+    {
+        // The placement remembers the rider's objects between frames; one destroyed and another of the same
+        // name put in its place, somewhere else, must be the one the popup keeps clear of from then on.
+        using var park = new SandboxPark("ramp");
+        var screen = new Vector2(1280, 720);
+        park.Engine.Input.ScreenSize = screen;
+        park.Play("crash.txt");
+        park.Frames(900, () => park.Skater.HasFallen);
+        var placement = park.Engine.Scenes.ActiveScene.Roots.SelectMany(r => r.GetComponentsInChildren<Feedback.FallPopupPlacement>(includeInactive: true)).Single(p => p.Popup!.Name == "Popup");
+        park.Frames(180, () => placement.SceneObject.ActiveInHierarchy);
+        Assert.True(placement.SceneObject.ActiveInHierarchy, "no fall popup");
+        park.Frames(2);
+        var before = placement.RiderBox;
+        Assert.True(before.Width > 0);
+
+        park.Engine.Destroy(park.Engine.Scenes.Find("Ragdoll")!);
+        park.Engine.Scenes.Find("Skater")!.SetActive(false);
+        var camera = RenderScene.For(park.Engine).MainCamera!;
+        var aside = camera.Transform.Position + camera.Transform.Forward * 6f + camera.Transform.Right * 2.5f;
+        var replacement = park.Engine.CreateObject("Ragdoll");
+        replacement.Transform.Position = aside;
+        replacement.AddComponent<MeshRenderer>();
+        park.Frames(2);
+
+        var p = camera.WorldToScreenPoint(aside, screen);
+        var centre = new Vector2(p.X, screen.Y - p.Y);
+        var after = placement.RiderBox;
+        Assert.True(after.Contains(centre), $"the rider's box {after} (before {before}) misses the new ragdoll at {centre}");
+        Assert.False(before.Contains(centre), $"the new ragdoll at {centre} sits where the old box {before} was");
+    }
+
     private static void WatchPopup(Engine engine, Vector2 screen)
     {
         var placements = engine.Scenes.ActiveScene.Roots.SelectMany(r => r.GetComponentsInChildren<Feedback.FallPopupPlacement>(includeInactive: true)).ToList();

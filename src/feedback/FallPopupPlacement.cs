@@ -30,6 +30,8 @@ public sealed class FallPopupPlacement : Component, IAfterFrame
     private UiRect? keepClearOf;
 
     private readonly List<MeshRenderer> renderers = [];
+    private readonly SceneObject?[] found = new SceneObject?[2];
+    private int foundAtRendererSet = -1;
     private bool below;
 
     /// <summary>The rider's box on screen as last measured (pixels, y up from the bottom), empty when unseen.</summary>
@@ -79,12 +81,13 @@ public sealed class FallPopupPlacement : Component, IAfterFrame
 
     private PixelRect MeasureRider(Camera camera, Vector2 screen)
     {
+        FindRider();
         renderers.Clear();
-        foreach (string name in (ReadOnlySpan<string>)[rider, ragdoll])
+        foreach (var o in found)
         {
-            if (name.Length > 0 && Engine.Scenes.Find(name) is { ActiveInHierarchy: true } found)
+            if (o is { ActiveInHierarchy: true })
             {
-                found.GetComponentsInChildren(results: renderers);
+                o.GetComponentsInChildren(results: renderers);
             }
         }
         var min = new Vector2(float.MaxValue);
@@ -114,5 +117,27 @@ public sealed class FallPopupPlacement : Component, IAfterFrame
         }
         // Screen points run down from the top; the UI's rectangles run up from the bottom.
         return new PixelRect(min.X, screen.Y - max.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    /// <summary>
+    /// The rider's objects by name, looked up again only when a renderer came or went (a new rider or ragdoll
+    /// brings its meshes) or one found before was destroyed or renamed: a search of the whole scene by name in
+    /// every frame the popup shows cost more than placing it.
+    /// </summary>
+    private void FindRider()
+    {
+        int rendererSet = RenderScene.For(Engine).RendererSetVersion;
+        bool stale = rendererSet != foundAtRendererSet;
+        for (int i = 0; i < found.Length && !stale; i++)
+        {
+            stale = found[i] is { } o && (o.IsDestroyed || o.Name != (i == 0 ? rider : ragdoll));
+        }
+        if (!stale)
+        {
+            return;
+        }
+        found[0] = rider.Length > 0 ? Engine.Scenes.Find(rider) : null;
+        found[1] = ragdoll.Length > 0 ? Engine.Scenes.Find(ragdoll) : null;
+        foundAtRendererSet = rendererSet;
     }
 }

@@ -12,6 +12,8 @@ namespace Rollout.Platform.Render;
 /// </remarks>
 public sealed class MeshData(Vector3[] positions, Vector3[] normals, int[] indices)
 {
+    private (Vector3 Min, Vector3 Max)? bounds;
+
     public Vector3[] Positions { get; } = positions;
 
     public Vector3[] Normals { get; } = normals;
@@ -23,8 +25,8 @@ public sealed class MeshData(Vector3[] positions, Vector3[] normals, int[] indic
 
     public int TriangleCount => Indices.Length / 3;
 
-    /// <summary>Smallest and largest corner of the box around every vertex.</summary>
-    public (Vector3 Min, Vector3 Max) Bounds() => BoundsOf(Positions);
+    /// <summary>Smallest and largest corner of the box around every vertex, worked out once: a mesh's vertices stay as it was made with.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds() => bounds ??= BoundsOf(Positions);
 
     /// <summary>Smallest and largest corner of the box around <paramref name="positions"/> (zero when there are none).</summary>
     public static (Vector3 Min, Vector3 Max) BoundsOf(ReadOnlySpan<Vector3> positions)
