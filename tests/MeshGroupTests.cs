@@ -55,6 +55,13 @@ public sealed class MeshGroupTests
         Assert.NotEqual(placed, group.PlacementVersion);
         Assert.Equal(layout, group.LayoutVersion);
         AssertMatchesMembers(group);
+
+        // A member moved on its own, the rest standing still: only its vertices and its share of the bounds change.
+        placed = group.PlacementVersion;
+        group.Transform.Find("Deck")!.LocalPosition = new Vector3(0.2f, -0.9f, 0.1f);
+        group.Refresh();
+        Assert.NotEqual(placed, group.PlacementVersion);
+        AssertMatchesMembers(group);
         Assert.Empty(t.Errors);
     }
 
@@ -100,5 +107,15 @@ public sealed class MeshGroupTests
             }
         }
         Assert.Equal(at, group.VertexCount);
+        // The bounds (what lights and the sun's window test the group against) are those of the merged vertices as they stand now.
+        var min = group.Positions[0];
+        var max = min;
+        foreach (var p in group.Positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var (centre, radius) = group.Bounds;
+        Assert.True(Vector3.Distance((min + max) / 2, centre) < 1e-5f && Math.Abs(Vector3.Distance(min, max) / 2 - radius) < 1e-5f, $"bounds {centre} {radius}");
     }
 }

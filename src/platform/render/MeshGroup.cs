@@ -88,6 +88,11 @@ public sealed class MeshGroup : Component
         for (int i = 0; i < members.Count; i++)
         {
             var m = members[i];
+            int gap = VersionGap(m.Renderer.Transform);
+            if (gap == m.VersionGap)
+            {
+                continue;
+            }
             Matrix4x4 placement = RelativePlacement(m.Renderer.Transform);
             if (placement != m.Placement)
             {
@@ -96,9 +101,13 @@ public sealed class MeshGroup : Component
                     Gather(scene.RendererSetVersion);
                     return;
                 }
-                members[i] = m with { Placement = placement };
-                Place(members[i]);
+                members[i] = m with { Placement = placement, VersionGap = gap };
+                Place(i);
                 moved = true;
+            }
+            else
+            {
+                members[i] = m with { VersionGap = gap };
             }
         }
         if (moved)
@@ -107,6 +116,13 @@ public sealed class MeshGroup : Component
             PlacementVersion++;
         }
     }
+
+    /// <summary>
+    /// How far the member's transform version has run ahead of the group's: a change at or above the group
+    /// counts once in both (it marks every transform below it), so the gap grows only when something between
+    /// them moved, and a member whose gap stands still needs no look at its placement.
+    /// </summary>
+    private int VersionGap(Transform member) => unchecked(member.Version - Transform.Version);
 
     private bool MembersChangedLook()
     {
@@ -142,7 +158,7 @@ public sealed class MeshGroup : Component
                 continue;
             }
             Matrix4x4 placement = RelativePlacement(r.Transform);
-            members.Add(new Part(r, mesh, total, r.ShapeVersion, r.Color, placement, placement.GetDeterminant() < 0));
+            members.Add(new Part(r, mesh, total, r.ShapeVersion, r.Color, placement, placement.GetDeterminant() < 0, VersionGap(r.Transform)));
             r.Group = this;
             total += mesh.VertexCount;
             indexTotal += mesh.Indices.Length;
@@ -158,8 +174,9 @@ public sealed class MeshGroup : Component
         indices = new ushort[indexTotal];
         int at = 0;
         bool translucent = Material is { } material && material.Tint.A < 1;
-        foreach (var m in members)
+        for (int p = 0; p < members.Count; p++)
         {
+            var m = members[p];
             var source = m.Mesh.Indices;
             for (int t = 0; t + 2 < source.Length; t += 3)
             {
@@ -170,7 +187,7 @@ public sealed class MeshGroup : Component
             }
             colors.AsSpan(m.First, m.Mesh.VertexCount).Fill(StaticBatches.ToColor(m.Color));
             translucent |= m.Color.A < 1;
-            Place(m);
+            Place(p);
         }
         IsTranslucent = translucent;
         MeasureBounds();
@@ -218,20 +235,29 @@ public sealed class MeshGroup : Component
         return placement;
     }
 
-    private void Place(in Part m)
+    /// <summary>Places member <paramref name="index"/>'s vertices and keeps the box around them for <see cref="MeasureBounds"/>.</summary>
+    private void Place(int index)
     {
+        var m = members[index];
         Matrix4x4.Invert(m.Placement, out var inverse);
         Matrix4x4 normalMatrix = Matrix4x4.Transpose(inverse);
         var sourcePositions = m.Mesh.Positions;
         var sourceNormals = m.Mesh.Normals;
+        Vector3 min = new(float.PositiveInfinity);
+        Vector3 max = new(float.NegativeInfinity);
         for (int i = 0; i < sourcePositions.Length; i++)
         {
-            positions[m.First + i] = Vector3.Transform(sourcePositions[i], m.Placement);
+            var p = Vector3.Transform(sourcePositions[i], m.Placement);
+            positions[m.First + i] = p;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
             var n = Vector3.TransformNormal(sourceNormals[i], normalMatrix);
             normals[m.First + i] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
         }
+        members[index] = m with { Min = min, Max = max };
     }
 
+    /// <summary>The sphere around the members' boxes: the same box as around all the vertices, without going over those that stood still.</summary>
     private void MeasureBounds()
     {
         if (vertexCount == 0)
@@ -239,16 +265,27 @@ public sealed class MeshGroup : Component
             Bounds = default;
             return;
         }
-        Vector3 min = positions[0];
-        Vector3 max = positions[0];
-        for (int i = 1; i < vertexCount; i++)
+        Vector3 min = new(float.PositiveInfinity);
+        Vector3 max = new(float.NegativeInfinity);
+        foreach (var m in members)
         {
-            min = Vector3.Min(min, positions[i]);
-            max = Vector3.Max(max, positions[i]);
+            if (m.Mesh.VertexCount > 0)
+            {
+                min = Vector3.Min(min, m.Min);
+                max = Vector3.Max(max, m.Max);
+            }
         }
         Bounds = ((min + max) / 2, Vector3.Distance(min, max) / 2);
     }
 
-    /// <summary>One merged renderer: where its vertices start, and what it looked like and where it stood when placed.</summary>
-    private readonly record struct Part(MeshRenderer Renderer, MeshData Mesh, int First, int ShapeVersion, Data.RgbaColor Color, Matrix4x4 Placement, bool Mirrored);
+    /// <summary>
+    /// One merged renderer: where its vertices start, what it looked like and where it stood when placed, the
+    /// transform versions' gap then (see <see cref="VersionGap"/>), and the box around its placed vertices.
+    /// </summary>
+    private readonly record struct Part(MeshRenderer Renderer, MeshData Mesh, int First, int ShapeVersion, Data.RgbaColor Color, Matrix4x4 Placement, bool Mirrored, int VersionGap)
+    {
+        public Vector3 Min { get; init; }
+
+        public Vector3 Max { get; init; }
+    }
 }
