@@ -196,7 +196,7 @@ internal sealed unsafe class BareScene : IDisposable
             // Before the clear, as the engine does it.
             shadows.Draw(statics, casters);
         }
-        Raylib.ClearBackground(background);
+        WindowClear.Clear(background);
         if (fov > 0 && (Parts & BareParts.Scene) != 0)
         {
             Draw3D();
@@ -220,7 +220,7 @@ internal sealed unsafe class BareScene : IDisposable
         {
             shadows.Draw(statics, casters, redrawStill);
         }
-        Raylib.ClearBackground(background);
+        WindowClear.Clear(background);
         Raylib.EndDrawing();
     }
 
@@ -228,7 +228,7 @@ internal sealed unsafe class BareScene : IDisposable
     public void EmptyFrame()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(background);
+        WindowClear.Clear(background);
         Raylib.EndDrawing();
     }
 

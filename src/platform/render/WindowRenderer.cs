@@ -190,11 +190,11 @@ public sealed class WindowRenderer : IFrameRenderer, IGameWindow, IDisposable
     {
         if (camera == null)
         {
-            Raylib.ClearBackground(Color.Black);
+            WindowClear.Clear(Color.Black);
             return;
         }
         // The sky gradient itself is drawn behind the scene by the scene pass.
-        Raylib.ClearBackground(StaticBatches.ToColor(camera.Background == CameraBackground.SkyGradient ? camera.SkyBottom : camera.ClearColor));
+        WindowClear.Clear(StaticBatches.ToColor(camera.Background == CameraBackground.SkyGradient ? camera.SkyBottom : camera.ClearColor));
     }
 
     private void WriteScreenshot(string path)
