@@ -40,6 +40,7 @@ internal sealed unsafe class BareScene : IDisposable
     private readonly List<UiDrawCommand> ui = [];
     private Material material;
     private readonly Shader skyShader;
+    private readonly SkyCover skyCover = new();
     private int staticsBuilt = -1;
     private int frameLights;
     private Vector3 eye, target, up, right, cameraUp, forward;
@@ -306,11 +307,14 @@ internal sealed unsafe class BareScene : IDisposable
 
     private void DrawSky(int width, int height)
     {
-        float distance = far * 0.98f;
+        float distance = SkyDrawer.Distance(far);
         float halfHeight = distance * MathF.Tan(fov * MathF.PI / 360f) * 1.02f;
         float halfWidth = halfHeight * width / Math.Max(1, height);
-        Vector3 centre = MirrorZ(eye) + forward * distance;
-        SkyDrawer.Draw(skyShader, centre, right * halfWidth, cameraUp * halfHeight, skyTop, skyBottom);
+        Vector3 position = MirrorZ(eye);
+        Vector3 centre = position + forward * distance;
+        // As the engine: only where the opaque scene may leave the sky showing.
+        var bands = skyCover.Find(position, right, cameraUp, forward, fov, near, distance, width, height);
+        SkyDrawer.Draw(skyShader, centre, right * halfWidth, cameraUp * halfHeight, skyTop, skyBottom, bands, height);
     }
 
     private void DrawParticles()
@@ -398,6 +402,7 @@ internal sealed unsafe class BareScene : IDisposable
             }
         }
         staticsBuilt = pass.Statics.RebuildCount;
+        skyCover.SetOccluders(pass.Statics.Occluders);
         shadows.Invalidate();
     }
 

@@ -21,6 +21,8 @@ internal sealed class ScenePass : IDisposable
 
     private readonly ShaderPrograms programs;
     private readonly SkyDrawer sky = new();
+    private readonly SkyCover skyCover = new();
+    private int skyCoverBuilt = -1;
     private readonly ShadowCasters casters;
     private SunShadows? sun;
     private bool shadowsUnavailable;
@@ -131,8 +133,12 @@ internal sealed class ScenePass : IDisposable
         SetBlending(true);
         if (camera.Background == CameraBackground.SkyGradient)
         {
-            sky.Draw(camera, width, height);
-            calls++;
+            if (skyCoverBuilt != statics.RebuildCount)
+            {
+                skyCover.SetOccluders(statics.Occluders);
+                skyCoverBuilt = statics.RebuildCount;
+            }
+            calls += sky.Draw(camera, width, height, skyCover);
         }
 
         // Translucent last, reading depth but not writing it, in the order they were enabled.
@@ -300,6 +306,9 @@ internal sealed class ScenePass : IDisposable
     }
 
     private static Data.RgbaColor Multiply(Data.RgbaColor a, Data.RgbaColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    /// <summary>Where the sky was left to show: the bands of the last frame, and the occluders tried.</summary>
+    internal SkyCover SkyCover => skyCover;
 
     /// <summary>The sun's shadow maps, once a frame has drawn with shadows on.</summary>
     internal SunShadows? Sun => sun;

@@ -8,42 +8,64 @@ namespace Rollout.Platform.Render;
 /// then skips every pixel the level already covers, which on a software renderer costs far less than
 /// painting the whole screen first. It has a shader of its own that only passes the vertex colours on, and
 /// is drawn with blending off: raylib's default shader would look up its white texture and blend at full
-/// alpha for every sky pixel, to the same colours.
+/// alpha for every sky pixel, to the same colours. Where the opaque scene surely hides it (<see cref="SkyCover"/>)
+/// the quad is scissored away: it is rasterised only in the bands where it may show.
 /// </summary>
 internal sealed class SkyDrawer : IDisposable
 {
     private readonly Shader shader = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
 
-    public void Draw(Camera camera, int width, int height)
+    /// <summary>Draws the sky where <paramref name="cover"/> says it may show; the draw calls it took.</summary>
+    public int Draw(Camera camera, int width, int height, SkyCover cover)
     {
         var t = camera.Transform;
-        var (_, far) = camera.ClipRange;
-        float distance = far * 0.98f;
+        var (near, far) = camera.ClipRange;
+        float distance = Distance(far);
         float halfHeight = distance * MathF.Tan(camera.FieldOfView * MathF.PI / 360f) * 1.02f;
         float halfWidth = halfHeight * width / Math.Max(1, height);
         Vector3 centre = t.Position + t.Forward * distance;
         Vector3 right = t.Right * halfWidth;
         Vector3 up = t.Up * halfHeight;
-        Draw(shader, centre, right, up, StaticBatches.ToColor(camera.SkyTop), StaticBatches.ToColor(camera.SkyBottom));
+        var bands = cover.Find(t.Position, t.Right, t.Up, t.Forward, camera.FieldOfView, near, distance, width, height);
+        Draw(shader, centre, right, up, StaticBatches.ToColor(camera.SkyTop), StaticBatches.ToColor(camera.SkyBottom), bands, height);
+        return bands.Count;
     }
 
-    /// <summary>The quad itself: also what the benchmark's bare loop draws, with a shader of its own from the same sources.</summary>
-    internal static void Draw(Shader shader, Vector3 centre, Vector3 right, Vector3 up, Color top, Color bottom)
+    /// <summary>How far along the view the quad stands: just inside the far plane.</summary>
+    internal static float Distance(float far) => far * 0.98f;
+
+    /// <summary>
+    /// The quad itself, once per band of <paramref name="bands"/> (window pixels from the top left of a window
+    /// <paramref name="height"/> high) with the scissor on it: also what the benchmark's bare loop draws, with a
+    /// shader of its own from the same sources.
+    /// </summary>
+    internal static void Draw(Shader shader, Vector3 centre, Vector3 right, Vector3 up, Color top, Color bottom, IReadOnlyList<SkyCover.Band> bands, int height)
     {
+        if (bands.Count == 0)
+        {
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(shader);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
-        Vertex(centre - right - up);
-        Vertex(centre + right - up);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
-        Vertex(centre + right + up);
-        Vertex(centre - right + up);
-        Rlgl.End();
+        Rlgl.EnableScissorTest();
+        foreach (var band in bands)
+        {
+            // The GL counts scissor rows from the bottom.
+            Rlgl.Scissor(band.X, height - band.Y - band.Height, band.Width, band.Height);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+            Vertex(centre - right - up);
+            Vertex(centre + right - up);
+            Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+            Vertex(centre + right + up);
+            Vertex(centre - right + up);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.DisableScissorTest();
         Raylib.EndShaderMode();
-        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
     }

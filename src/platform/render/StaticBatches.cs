@@ -31,6 +31,15 @@ internal sealed class StaticBatches : IDisposable
 
     public IReadOnlyList<Batch> Batches => batches;
 
+    /// <summary>
+    /// The opaque triangles of the last build, in world space and wound as drawn: what can hide the sky
+    /// (<see cref="SkyCover"/>). A material that cuts holes (<see cref="MaterialShader.Dissolve"/>) hides nothing for sure.
+    /// </summary>
+    /// <remarks>Each triangle names the renderer it came from: only one renderer's triangles make one face together.</remarks>
+    public IReadOnlyList<(Vector3 A, Vector3 B, Vector3 C, int Source)> Occluders => occluders;
+
+    private readonly List<(Vector3 A, Vector3 B, Vector3 C, int Source)> occluders = [];
+
     /// <summary>The box around every merged triangle, in world space (empty, min above max, with no batches).</summary>
     public (Vector3 Min, Vector3 Max) Bounds { get; private set; }
 
@@ -124,6 +133,8 @@ internal sealed class StaticBatches : IDisposable
         builtReaches.AddRange(reaches);
         builtReachingEverything = reachesEverything;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        occluders.Clear();
+        occluderSources = 0;
         var groups = new Dictionary<RenderMaterial, List<MeshRenderer>>(ReferenceEqualityComparer.Instance);
         var order = new List<RenderMaterial>();
         foreach (var (r, _) in members)
@@ -139,12 +150,16 @@ internal sealed class StaticBatches : IDisposable
         foreach (var material in order)
         {
             var group = groups[material];
-            var merged = Merge(group);
+            var merged = Merge(group, out var sources);
             bool opaque = material.Tint.A >= 1 && group.TrueForAll(r => r.Color.A >= 1);
             foreach (var p in merged.Positions)
             {
                 min = Vector3.Min(min, p);
                 max = Vector3.Max(max, p);
+            }
+            if (opaque && material.Shader != MaterialShader.Dissolve)
+            {
+                AddOccluders(merged, sources);
             }
             if (reaches.Count == 0 || reachesEverything)
             {
@@ -172,6 +187,27 @@ internal sealed class StaticBatches : IDisposable
         batches.AddRange(sorted);
     }
 
+    /// <param name="sources">Where each renderer's triangles end in <paramref name="mesh"/>'s indices, in order.</param>
+    private void AddOccluders(MeshLists mesh, List<int> sources)
+    {
+        var p = mesh.Positions;
+        var i = mesh.Indices;
+        int source = 0;
+        for (int t = 0; t + 2 < i.Count; t += 3)
+        {
+            while (source + 1 < sources.Count && t >= sources[source])
+            {
+                source++;
+            }
+            // Small ones too: cut-up faces are joined again (SkyCover), and what is small is left out after.
+            occluders.Add((p[i[t]], p[i[t + 1]], p[i[t + 2]], occluderSources + source));
+        }
+        occluderSources += sources.Count;
+    }
+
+    // Renderers counted into the occluders so far in this build, so each has a source of its own.
+    private int occluderSources;
+
     private static Batch Made(RenderMaterial material, bool reached, MeshLists mesh, bool opaque)
     {
         var (min, max) = MeshData.BoundsOf(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh.Positions));
@@ -198,10 +234,12 @@ internal sealed class StaticBatches : IDisposable
         return reaches;
     }
 
-    private static MeshLists Merge(List<MeshRenderer> renderers)
+    /// <param name="ends">Where each renderer's triangles end in the merged indices, in the renderers' order.</param>
+    private static MeshLists Merge(List<MeshRenderer> renderers, out List<int> ends)
     {
         var merged = new MeshLists();
         SurfacePainter? painter = null;
+        ends = new List<int>(renderers.Count);
         foreach (var r in renderers)
         {
             var mesh = r.DrawMesh!;
@@ -209,6 +247,7 @@ internal sealed class StaticBatches : IDisposable
             if (r.DrawMaterial.Surface is { kind: not SurfaceKind.Plain } surface)
             {
                 (painter ??= new SurfacePainter()).Paint(merged, mesh, world, ToColor(r.Color), surface);
+                ends.Add(merged.Indices.Count);
                 continue;
             }
             Matrix4x4.Invert(world, out var inverse);
@@ -229,6 +268,7 @@ internal sealed class StaticBatches : IDisposable
                 merged.Indices.Add(first + (mirrored ? source[t + 2] : source[t + 1]));
                 merged.Indices.Add(first + (mirrored ? source[t + 1] : source[t + 2]));
             }
+            ends.Add(merged.Indices.Count);
         }
         return merged;
     }
