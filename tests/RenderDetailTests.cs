@@ -50,6 +50,33 @@ public class RenderDetailTests
         Assert.True(expected == ShapeDetail.DrawSegments(shape), name + ": " + ShapeDetail.DrawSegments(shape));
     }
 
+    public static TheoryData<string, ShapeDesc, int, int> SweptShapes => new()
+    {
+        // The old bowl: corners 4.5 m wide plus the wall's run and the rim need 13 segments; its 3.5 m wall only 8.
+        { "a round bowl's wall", new ShapeDesc { kind = ShapeKind.Bowl, size = new Vector3(9, 1, 9), cornerRadius = 4.5f, radius = 3.5f, height = 4, deck = 1.6f, segments = 40 }, 13, 8 },
+        { "a spine's shallow sides", new ShapeDesc { kind = ShapeKind.Island, size = new Vector3(0.4f, 1, 5), cornerRadius = 0.2f, radius = 4.5f, height = 1, segments = 32 }, 7, 4 },
+        { "named in the data: one count for both", new ShapeDesc { kind = ShapeKind.Bowl, size = new Vector3(9, 1, 9), cornerRadius = 4.5f, radius = 3.5f, height = 4, segments = 40, drawSegments = 10 }, 10, 0 },
+        { "a quarter pipe has no outline: one count", new ShapeDesc { kind = ShapeKind.QuarterPipe, radius = 3, height = 3, segments = 40 }, 7, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SweptShapes))]
+    public void SweptWalls_AreDrawnWithTheirOwnSegments_FewerThanTheOutlines(string name, ShapeDesc shape, int outline, int profile)
+    {
+        Assert.True(outline == ShapeDetail.DrawSegments(shape) && profile == ShapeDetail.DrawProfileSegments(shape),
+            $"{name}: outline {ShapeDetail.DrawSegments(shape)}, wall {ShapeDetail.DrawProfileSegments(shape)}");
+        var drawn = ShapeDetail.ForDrawing(shape);
+        Assert.Equal(profile, drawn.profileSegments);
+        // The description itself, as a collider builds it, keeps one count for both.
+        Assert.Equal(0, shape.profileSegments);
+        if (profile > 0)
+        {
+            var sameCount = shape.Clone();
+            sameCount.segments = outline;
+            Assert.True(ProceduralGeometry.Build(drawn).TriangleCount < ProceduralGeometry.Build(sameCount).TriangleCount, name);
+        }
+    }
+
     [Fact]
     public void MeshCollider_WithoutAShapeOfItsOwn_CollidesWithTheFullSegments()
     {

@@ -152,7 +152,7 @@ internal static class ProfileShapes
     private static void AddRisingSide(List<ProfilePoint[]> profile, float start, ShapeDesc d, float sign)
     {
         float maxAngle = TransitionAngle(d);
-        int n = d.segments;
+        int n = d.profileSegments > 0 ? d.profileSegments : d.segments;
         var curve = new ProfilePoint[n + 1];
         for (int i = 0; i <= n; i++)
         {

@@ -73,6 +73,13 @@ public sealed class ShapeDesc
     /// </summary>
     public int drawSegments;
 
+    /// <summary>
+    /// Segments of a swept shape's cross-section curve (a bowl's or island's wall) as drawn, where it needs fewer
+    /// than the outline it is swept around; 0: <see cref="segments"/>. Only <see cref="ShapeDetail"/> sets it (the
+    /// data cannot), so a collider's shape never has it.
+    /// </summary>
+    internal int profileSegments;
+
     public const int MaxSegments = 256;
 
     /// <summary>What is wrong with this description ("radius must be greater than 0"), or null when it can be built.</summary>

@@ -10,8 +10,10 @@ namespace Rollout.Platform.Render;
 /// from where the parks' cameras stand; the surfaces are smooth-shaded, so only an outline could show it:
 /// screenshots of both bowls at 1 and 2 cm cannot be told apart) and turn by
 /// at most <see cref="MaxTurn"/> per segment (small round things keep a round outline), never more than
-/// the collider's. A software renderer pays for every vertex: a bowl drawn as finely as it collides
-/// costs more than the whole rest of a park.
+/// the collider's. A bowl's or island's wall curve is drawn with as few as its own radius needs, apart from the
+/// outline it is swept around (whose corners, wider, need more): a bowl's rings of thin quads cost a software
+/// renderer both vertices and the partly covered blocks of pixels along every edge. A software renderer pays for
+/// every vertex: a bowl drawn as finely as it collides costs more than the whole rest of a park.
 /// </remarks>
 public static class ShapeDetail
 {
@@ -40,16 +42,33 @@ public static class ShapeDetail
         return Math.Clamp(needed, 1, d.segments);
     }
 
+    /// <summary>
+    /// The segments of a bowl's or island's wall curve as drawn, where fewer than <see cref="DrawSegments"/> (which
+    /// its outline keeps: the corners turn through a wider radius than the wall); 0 where the same.
+    /// </summary>
+    public static int DrawProfileSegments(ShapeDesc d)
+    {
+        if (d.drawSegments > 0 || d.kind is not (ShapeKind.Bowl or ShapeKind.Island))
+        {
+            return 0;
+        }
+        int outline = DrawSegments(d);
+        int profile = Math.Clamp(For(d.radius, TransitionAngle(d)), 1, outline);
+        return profile < outline ? profile : 0;
+    }
+
     /// <summary>The description the renderer builds its mesh from: <paramref name="d"/> itself when nothing differs.</summary>
     public static ShapeDesc ForDrawing(ShapeDesc d)
     {
         int segments = DrawSegments(d);
-        if (segments == d.segments)
+        int profile = DrawProfileSegments(d);
+        if (segments == d.segments && profile == 0)
         {
             return d;
         }
         var drawn = d.Clone();
         drawn.segments = segments;
+        drawn.profileSegments = profile;
         drawn.drawSegments = 0;
         return drawn;
     }
