@@ -33,6 +33,10 @@ public sealed class PhysicsWorld : ISimulation, IDisposable
     private readonly RayCaster rays;
     private long stepIndex;
 
+    // Something of ours changed the simulation since the last step: the library wakes what it touched only
+    // when it steps next, so that step must run.
+    private bool touched = true;
+
     private PhysicsWorld()
     {
         world = new World
@@ -82,6 +86,7 @@ public sealed class PhysicsWorld : ISimulation, IDisposable
         set
         {
             world.Gravity = value;
+            touched = true;
             foreach (var body in bodies.Bodies)
             {
                 body.SyncPendingGravity();
@@ -96,6 +101,7 @@ public sealed class PhysicsWorld : ISimulation, IDisposable
         set
         {
             world.SubstepCount = Math.Max(1, value);
+            touched = true;
             foreach (var body in bodies.Bodies)
             {
                 body.SyncPendingGravity();
@@ -127,6 +133,19 @@ public sealed class PhysicsWorld : ISimulation, IDisposable
 
     internal World Simulation => world;
 
+    /// <summary>A body's pose, velocity or settings were written, or bodies, colliders or joints came, went or changed: the next step runs.</summary>
+    internal void Touch() => touched = true;
+
+    /// <summary>Steps in which the world was at rest and the library was not stepped (for tests and diagnostics).</summary>
+    internal long RestingSteps { get; private set; }
+
+    /// <summary>
+    /// Every body asleep or static and every collision proxy settled (a collider added since the last step is
+    /// not): the narrow phase skips a pair of two sleepers, so the contacts and zone overlaps a step would
+    /// report are the ones already known.
+    /// </summary>
+    private bool AtRest => world.RigidBodies.ActiveCount == 0 && world.DynamicTree.Proxies.ActiveCount == 0;
+
     /// <summary>The velocity change gravity makes in one substep, which the simulation applies a step late.</summary>
     internal JVector GravityPerSubstep(float stepDuration) => world.Gravity * (stepDuration / world.SubstepCount);
 
@@ -134,16 +153,33 @@ public sealed class PhysicsWorld : ISimulation, IDisposable
     {
         stepIndex++;
         bodies.Rehome();
-        sync.BeforeStep();
+        if (sync.BeforeStep())
+        {
+            touched = true;
+        }
         foreach (var joint in joints)
         {
             if (!joint.IsBuilt)
             {
                 joint.TryBuild(world);
+                touched |= joint.IsBuilt;
             }
         }
         zones.BeginStep();
-        world.Step(stepDuration, multiThread: false);
+        bool rest = !touched && AtRest;
+        touched = false;
+        if (rest)
+        {
+            // Nothing awake and nothing new in the tree: the library's step would move nothing and find no
+            // contact or overlap it has not found before (a fallen rider's ragdoll asleep in a park), yet it
+            // still scans its pair table and tree, which a software renderer's threads keep out of the cache.
+            zones.KeepAll(stepIndex);
+            RestingSteps++;
+        }
+        else
+        {
+            world.Step(stepDuration, multiThread: false);
+        }
         sync.AfterStep();
         zones.Collect(stepIndex);
         contacts.Collect(world, bodies.ShapeOwners, stepIndex, ContactGraceSteps, ContactBreakDistance);
@@ -178,11 +214,16 @@ public sealed class PhysicsWorld : ISimulation, IDisposable
         }
     }
 
-    internal void AddBody(RigidBody body) => bodies.AddBody(body);
+    internal void AddBody(RigidBody body)
+    {
+        touched = true;
+        bodies.AddBody(body);
+    }
 
     /// <summary>Puts the body's island to sleep at once, velocities cleared, whatever its thresholds say.</summary>
     internal void ForceSleep(JRigidBody body)
     {
+        touched = true;
         if (body.Island is { } island)
         {
             world.ForceSleepIsland(island);
@@ -191,6 +232,7 @@ public sealed class PhysicsWorld : ISimulation, IDisposable
 
     internal void RemoveBody(RigidBody body)
     {
+        touched = true;
         // Joints first: the library drops a leaving body's constraints behind our back.
         foreach (var joint in joints)
         {
@@ -202,18 +244,39 @@ public sealed class PhysicsWorld : ISimulation, IDisposable
         bodies.RemoveBody(body);
     }
 
-    internal void ChangeMotion(RigidBody body) => bodies.ChangeMotion(body);
+    internal void ChangeMotion(RigidBody body)
+    {
+        touched = true;
+        bodies.ChangeMotion(body);
+    }
 
-    internal void UpdateMass(RigidBody body) => BodyMass.Update(body);
+    internal void UpdateMass(RigidBody body)
+    {
+        touched = true;
+        BodyMass.Update(body);
+    }
 
-    internal void AddCollider(Collider collider) => bodies.AddCollider(collider);
+    internal void AddCollider(Collider collider)
+    {
+        touched = true;
+        bodies.AddCollider(collider);
+    }
 
-    internal void RemoveCollider(Collider collider) => bodies.RemoveCollider(collider);
+    internal void RemoveCollider(Collider collider)
+    {
+        touched = true;
+        bodies.RemoveCollider(collider);
+    }
 
-    internal void RebuildCollider(Collider collider) => bodies.RebuildCollider(collider);
+    internal void RebuildCollider(Collider collider)
+    {
+        touched = true;
+        bodies.RebuildCollider(collider);
+    }
 
     internal void AddJoint(Joint joint)
     {
+        touched = true;
         if (joint.World == this)
         {
             return;
@@ -224,6 +287,7 @@ public sealed class PhysicsWorld : ISimulation, IDisposable
 
     internal void RemoveJoint(Joint joint)
     {
+        touched = true;
         if (joint.World != this)
         {
             return;
@@ -235,6 +299,7 @@ public sealed class PhysicsWorld : ISimulation, IDisposable
 
     internal void RebuildJoint(Joint joint)
     {
+        touched = true;
         if (joint.World == this)
         {
             joint.Tear(world);

@@ -85,6 +85,7 @@ public sealed class RigidBody : Component
             if (Simulated != null)
             {
                 Simulated.DeactivationThreshold = value ? librarySleepThreshold : (0f, 0f);
+                World?.Touch();
             }
         }
     }
@@ -106,6 +107,7 @@ public sealed class RigidBody : Component
             if (Simulated != null)
             {
                 Simulated.Position = value;
+                World?.Touch();
             }
             Transform.Position = value;
             WrittenVersion = Transform.Version;
@@ -121,6 +123,7 @@ public sealed class RigidBody : Component
             if (Simulated != null)
             {
                 Simulated.Orientation = q;
+                World?.Touch();
             }
             Transform.Rotation = q;
             WrittenVersion = Transform.Version;
@@ -136,6 +139,7 @@ public sealed class RigidBody : Component
             if (Simulated != null)
             {
                 Simulated.Velocity = value;
+                World?.Touch();
             }
         }
     }
@@ -150,6 +154,7 @@ public sealed class RigidBody : Component
             if (Simulated != null)
             {
                 Simulated.AngularVelocity = angularVelocity;
+                World?.Touch();
             }
         }
     }
@@ -173,6 +178,7 @@ public sealed class RigidBody : Component
             if (Simulated != null)
             {
                 Simulated.AffectedByGravity = value;
+                World?.Touch();
                 SyncPendingGravity();
             }
         }
@@ -200,6 +206,7 @@ public sealed class RigidBody : Component
             if (Simulated != null)
             {
                 Simulated.AllowedMotion = value ? MotionAxes.Linear : MotionAxes.All;
+                World?.Touch();
             }
         }
     }
@@ -213,6 +220,7 @@ public sealed class RigidBody : Component
             if (Simulated != null)
             {
                 Simulated.EnableCcd = value;
+                World?.Touch();
             }
         }
     }

@@ -14,9 +14,10 @@ internal sealed class TransformSync(SimulationBodies sim)
 {
     private readonly List<Collider> rebuild = [];
 
-    /// <summary>Before a step: bodies and static colliders follow their transforms where a script moved them.</summary>
-    public void BeforeStep()
+    /// <summary>Before a step: bodies and static colliders follow their transforms where a script moved them; whether any did.</summary>
+    public bool BeforeStep()
     {
+        bool moved = false;
         // A script moved or re-parented the object since the body last wrote it: the body follows.
         foreach (var body in sim.Bodies)
         {
@@ -27,6 +28,7 @@ internal sealed class TransformSync(SimulationBodies sim)
                 simulated.Position = t.Position;
                 simulated.Orientation = t.Rotation;
                 body.WrittenVersion = t.Version;
+                moved = true;
             }
         }
         // Static geometry that a script moved follows too (and is rebuilt if its scale changed).
@@ -46,6 +48,7 @@ internal sealed class TransformSync(SimulationBodies sim)
             }
             c.StaticBody!.Position = t.Position;
             c.StaticBody.Orientation = t.Rotation;
+            moved = true;
         }
         // Colliders on child objects of a body are rebuilt when the child moved against the body.
         foreach (var c in sim.OffsetColliders)
@@ -59,8 +62,10 @@ internal sealed class TransformSync(SimulationBodies sim)
         foreach (var c in rebuild)
         {
             sim.RebuildCollider(c);
+            moved = true;
         }
         rebuild.Clear();
+        return moved;
     }
 
     /// <summary>After a step: every body writes its pose to its transform.</summary>

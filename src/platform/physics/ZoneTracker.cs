@@ -31,6 +31,15 @@ internal sealed class ZoneTracker
 
     public void Record(RigidBodyShape zone, RigidBodyShape other) => candidates.Add((zone, other));
 
+    /// <summary>A step in which nothing moved: every overlap of the step before holds in this one.</summary>
+    public void KeepAll(long step)
+    {
+        foreach (var pair in pairs)
+        {
+            pair.LastSeen = step;
+        }
+    }
+
     public void Collect(long step)
     {
         foreach (var (zoneShape, otherShape) in candidates)
