@@ -77,6 +77,49 @@ public class RenderDetailTests
         }
     }
 
+    public static TheoryData<string, ShapeDesc, float> Caps => new()
+    {
+        // The old bowl's round floor: 52 corners, the fan's spokes 234 m all told.
+        { "a round floor", new ShapeDesc { kind = ShapeKind.Bowl, size = new Vector3(9, 1, 9), cornerRadius = 4.5f, radius = 3.5f, height = 4, deck = 1.6f, segments = 40 }, 0.6f },
+        { "a long rounded floor", new ShapeDesc { kind = ShapeKind.Bowl, size = new Vector3(22, 1, 13), cornerRadius = 4, radius = 3, height = 3.3f, deck = 1.5f, segments = 36 }, 0.6f },
+        { "an island's top", new ShapeDesc { kind = ShapeKind.Island, size = new Vector3(2.6f, 1, 2.6f), cornerRadius = 0.9f, radius = 4, height = 1.1f, segments = 24 }, 0.8f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Caps))]
+    public void DrawnCaps_AreTheSameSurface_WithShorterEdgesThanTheFan(string name, ShapeDesc shape, float mostOfTheFan)
+    {
+        var drawn = ShapeDetail.ForDrawing(shape);
+        var fan = drawn.Clone();
+        fan.shortEdgedCaps = false;
+        float level = shape.kind == ShapeKind.Island ? shape.height : 0;
+        var (capArea, capEdges) = UpCap(ProceduralGeometry.Build(drawn), level);
+        var (fanArea, fanEdges) = UpCap(ProceduralGeometry.Build(fan), level);
+        Assert.Equal(fanArea, capArea, 2);
+        Assert.True(capEdges < mostOfTheFan * fanEdges, $"{name}: the cap's edges {capEdges:0.0} m, the fan's {fanEdges:0.0} m");
+        // A collider's shape keeps the fan (and so its triangles).
+        Assert.False(shape.shortEdgedCaps);
+    }
+
+    /// <summary>Area and summed edge length of the triangles facing straight up at height <paramref name="level"/> (a floor or top).</summary>
+    private static (float Area, float Edges) UpCap(MeshData mesh, float level)
+    {
+        float area = 0, edges = 0;
+        for (int t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            var (a, b, c) = (mesh.Positions[mesh.Indices[t]], mesh.Positions[mesh.Indices[t + 1]], mesh.Positions[mesh.Indices[t + 2]]);
+            bool flat = mesh.Normals[mesh.Indices[t]].Y > 0.9999f && mesh.Normals[mesh.Indices[t + 1]].Y > 0.9999f && mesh.Normals[mesh.Indices[t + 2]].Y > 0.9999f;
+            if (!flat || MathF.Abs(a.Y - level) > 1e-4f || MathF.Abs(b.Y - level) > 1e-4f || MathF.Abs(c.Y - level) > 1e-4f)
+            {
+                continue;
+            }
+            Assert.True(Vector3.Cross(b - a, c - a).Y > 0, "a cap triangle faces down");
+            area += Vector3.Cross(b - a, c - a).Length() / 2;
+            edges += Vector3.Distance(a, b) + Vector3.Distance(b, c) + Vector3.Distance(c, a);
+        }
+        return (area, edges);
+    }
+
     [Fact]
     public void MeshCollider_WithoutAShapeOfItsOwn_CollidesWithTheFullSegments()
     {

@@ -156,6 +156,75 @@ internal static class ProfileMeshing
         }
     }
 
+    /// <summary>Largest outline cut into short edges (the cut takes time as the cube of the corners); a larger one gets the fan.</summary>
+    internal const int MaxShortEdgedCap = 160;
+
+    /// <summary>
+    /// A flat convex cap over <paramref name="outline"/> at height <paramref name="y"/>, facing <paramref name="normal"/>:
+    /// a fan from the middle, or with <paramref name="shortEdges"/> the triangulation whose edges add up to the least
+    /// length (the same surface in fewer, fatter triangles near the middle; the sum of a fan's spokes, for a round
+    /// floor, is about twice as long).
+    /// </summary>
+    internal static void Cap(MeshBuilder b, List<(Vector2 Point, Vector2 Normal)> outline, float y, Vector3 normal, bool shortEdges)
+    {
+        int n = outline.Count;
+        if (!shortEdges || n < 3 || n > MaxShortEdgedCap)
+        {
+            int centre = b.AddVertex(new Vector3(0, y, 0), normal);
+            int ring = b.VertexCount;
+            foreach (var (p, _) in outline)
+            {
+                b.AddVertex(new Vector3(p.X, y, p.Y), normal);
+            }
+            for (int k = 0; k < n; k++)
+            {
+                b.AddTriangle(centre, ring + k, ring + (k + 1) % n);
+            }
+            return;
+        }
+        int first = b.VertexCount;
+        foreach (var (p, _) in outline)
+        {
+            b.AddVertex(new Vector3(p.X, y, p.Y), normal);
+        }
+        // Least total length of the inner edges, over every triangulation of the convex polygon: best[i, j] is the
+        // least for the polygon i..j, split by the triangle (i, k, j).
+        var best = new float[n, n];
+        var split = new int[n, n];
+        for (int span = 2; span < n; span++)
+        {
+            for (int i = 0; i + span < n; i++)
+            {
+                int j = i + span;
+                best[i, j] = float.MaxValue;
+                for (int k = i + 1; k < j; k++)
+                {
+                    float cost = best[i, k] + best[k, j] + (k - i > 1 ? Length(i, k) : 0) + (j - k > 1 ? Length(k, j) : 0);
+                    if (cost < best[i, j])
+                    {
+                        best[i, j] = cost;
+                        split[i, j] = k;
+                    }
+                }
+            }
+        }
+        AddSplit(0, n - 1);
+
+        float Length(int i, int j) => Vector2.Distance(outline[i].Point, outline[j].Point);
+
+        void AddSplit(int i, int j)
+        {
+            if (j - i < 2)
+            {
+                return;
+            }
+            int k = split[i, j];
+            b.AddTriangle(first + i, first + k, first + j);
+            AddSplit(i, k);
+            AddSplit(k, j);
+        }
+    }
+
     /// <summary>
     /// The floor's edge, counter-clockwise seen from above, with outward normals. Straight sides need
     /// no points of their own: the corner arcs' ends bound them.

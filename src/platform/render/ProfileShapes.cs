@@ -68,17 +68,8 @@ internal static class ProfileShapes
         // Corners as finely divided as the wall's curve, so the surface turns as smoothly around as up.
         var outline = ProfileMeshing.RoundedRectangle(d.size.X / 2, d.size.Z / 2, d.cornerRadius, Math.Max(2, d.segments));
 
-        // The floor is convex: a fan from its centre.
-        int centre = b.AddVertex(Vector3.Zero, Vector3.UnitY);
-        int first = b.VertexCount;
-        foreach (var (p, _) in outline)
-        {
-            b.AddVertex(new Vector3(p.X, 0, p.Y), Vector3.UnitY);
-        }
-        for (int k = 0; k < outline.Count; k++)
-        {
-            b.AddTriangle(centre, first + k, first + (k + 1) % outline.Count);
-        }
+        // The floor is convex: a fan from its centre (or, drawn, cut into short edges).
+        ProfileMeshing.Cap(b, outline, 0, Vector3.UnitY, d.shortEdgedCaps);
 
         // The wall's cross-section, measured outward from the floor's edge: the transition faces the
         // middle of the bowl (an inward normal), the rim faces up, the outside faces out.
@@ -98,16 +89,7 @@ internal static class ProfileShapes
     {
         var b = new MeshBuilder();
         var outline = ProfileMeshing.RoundedRectangle(d.size.X / 2, d.size.Z / 2, d.cornerRadius, Math.Max(2, d.segments));
-        int top = b.AddVertex(new Vector3(0, d.height, 0), Vector3.UnitY);
-        int first = b.VertexCount;
-        foreach (var (p, _) in outline)
-        {
-            b.AddVertex(new Vector3(p.X, d.height, p.Y), Vector3.UnitY);
-        }
-        for (int k = 0; k < outline.Count; k++)
-        {
-            b.AddTriangle(top, first + k, first + (k + 1) % outline.Count);
-        }
+        ProfileMeshing.Cap(b, outline, d.height, Vector3.UnitY, d.shortEdgedCaps);
 
         // The side's cross-section, measured outward from the top's edge: a quarter-pipe wall rising toward the
         // edge (facing out), built from the ground up and then reversed so that, like the bowl's, it runs outward.
@@ -124,7 +106,7 @@ internal static class ProfileShapes
 
         // The base is convex too: a fan facing down, out to the foot of the wall.
         int bottom = b.AddVertex(Vector3.Zero, -Vector3.UnitY);
-        first = b.VertexCount;
+        int first = b.VertexCount;
         foreach (var (p, outward) in outline)
         {
             Vector2 foot = p + outward * run;

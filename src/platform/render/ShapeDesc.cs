@@ -80,6 +80,13 @@ public sealed class ShapeDesc
     /// </summary>
     internal int profileSegments;
 
+    /// <summary>
+    /// A bowl's floor and an island's top (convex, flat) cut into triangles of short edges instead of a fan from
+    /// the middle, for drawing: a software renderer shades the blocks of pixels along every edge once per triangle
+    /// touching them, and the fan's long spokes all meet in one block. Only <see cref="ShapeDetail"/> sets it.
+    /// </summary>
+    internal bool shortEdgedCaps;
+
     public const int MaxSegments = 256;
 
     /// <summary>What is wrong with this description ("radius must be greater than 0"), or null when it can be built.</summary>

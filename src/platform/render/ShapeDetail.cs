@@ -62,13 +62,15 @@ public static class ShapeDetail
     {
         int segments = DrawSegments(d);
         int profile = DrawProfileSegments(d);
-        if (segments == d.segments && profile == 0)
+        bool caps = d.kind is ShapeKind.Bowl or ShapeKind.Island;
+        if (segments == d.segments && profile == 0 && !caps)
         {
             return d;
         }
         var drawn = d.Clone();
         drawn.segments = segments;
         drawn.profileSegments = profile;
+        drawn.shortEdgedCaps = caps;
         drawn.drawSegments = 0;
         return drawn;
     }
