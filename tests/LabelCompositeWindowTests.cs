@@ -19,6 +19,38 @@ public sealed class LabelCompositeWindowTests
     private const int Height = 600;
 
     [WindowFact]
+    public void ALabelSetAgainToTheTextItShows_IsNotEncodedOrMeasuredAgain()
+    {
+        using var game = new FlowGame();
+        LaunchOptions.Input = InputType.Keyboard;
+        LaunchOptions.Level = "career_level_0";
+        game.LoadStart();
+        Assert.True(game.Harness.RunUntil(() => MovementControllerCareer.Exists, 60));
+        using var window = HiddenWindow.Attach(game.Engine, Width, Height);
+        var title = game.Engine.Scenes.ActiveScene.Roots.SelectMany(r => r.GetComponentsInChildren<TextLabel>())
+            .First(l => l.Text.StartsWith("Level", StringComparison.Ordinal) && l.IsActiveAndEnabled);
+        game.Frames(3);
+        var encoded = title.EncodedFrom;
+        Assert.Same(title.Text, encoded);
+        float measuredAt = title.MeasuredSize;
+        Assert.False(float.IsNaN(measuredAt));
+
+        // The same words in a string of their own, as a HUD that formats its value each frame hands them over.
+        for (int i = 0; i < 3; i++)
+        {
+            title.Text = new string(title.Text.AsSpan());
+            game.Frames(1);
+        }
+        Assert.Same(encoded, title.EncodedFrom);
+
+        title.Text = "Level changed";
+        game.Frames(1);
+        Assert.Same(title.Text, title.EncodedFrom);
+        Assert.False(float.IsNaN(title.MeasuredSize));
+        Assert.Empty(game.Harness.Errors);
+    }
+
+    [WindowFact]
     public void ComposedLabels_LookAsDrawnOneByOne_AndFollowANewText()
     {
         using var game = new FlowGame();

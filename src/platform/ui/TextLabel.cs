@@ -51,10 +51,18 @@ public sealed class TextLabel : UiGraphic
     {
     }
 
+    /// <summary>The text; setting the text it already shows (a HUD that formats its value again) keeps it as it was, measured and encoded.</summary>
     public string Text
     {
         get => text;
-        set => text = value ?? "";
+        set
+        {
+            value ??= "";
+            if (!string.Equals(text, value, StringComparison.Ordinal))
+            {
+                text = value;
+            }
+        }
     }
 
     public float FontSize
