@@ -68,6 +68,24 @@ public class SkyCoverTests
         }
     }
 
+    [Fact]
+    public void Find_AllocatesNothing_OnceItHasRun()
+    {
+        var cover = new SkyCover();
+        cover.SetOccluders(Ground);
+        var forward = Vector3.Normalize(new Vector3(0, -0.3f, 1));
+        var right = Vector3.UnitX;
+        var up = Vector3.Cross(forward, right);
+        cover.Find(new Vector3(0, 2, 0), right, up, forward, Fov, Near, Sky, Width, Height);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            cover.Find(new Vector3(i, 2, 0), right, up, forward, Fov, Near, Sky, Width, Height);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(cover.Bands);
+    }
+
     public static TheoryData<string, (Vector3, Vector3, Vector3, int)[], int> Faces => new()
     {
         { "two grounds of two triangles each: one face each", Ground, 2 },

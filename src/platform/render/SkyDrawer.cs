@@ -50,8 +50,10 @@ internal sealed class SkyDrawer : IDisposable
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(shader);
         Rlgl.EnableScissorTest();
-        foreach (var band in bands)
+        // By index: a walk over the interface would box the list's enumerator every frame.
+        for (int i = 0; i < bands.Count; i++)
         {
+            var band = bands[i];
             // The GL counts scissor rows from the bottom.
             Rlgl.Scissor(band.X, height - band.Y - band.Height, band.Width, band.Height);
             Rlgl.Begin(DrawMode.Quads);
