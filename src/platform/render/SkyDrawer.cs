@@ -50,12 +50,19 @@ internal sealed class SkyDrawer : IDisposable
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(shader);
         Rlgl.EnableScissorTest();
+        // The scissor counts the framebuffer's pixels, which a scaled display may have more of than the window's.
+        float scaleX = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
+        float scaleY = Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight());
         // By index: a walk over the interface would box the list's enumerator every frame.
         for (int i = 0; i < bands.Count; i++)
         {
             var band = bands[i];
             // The GL counts scissor rows from the bottom.
-            Rlgl.Scissor(band.X, height - band.Y - band.Height, band.Width, band.Height);
+            int x0 = (int)MathF.Floor(band.X * scaleX);
+            int x1 = (int)MathF.Ceiling((band.X + band.Width) * scaleX);
+            int y0 = (int)MathF.Floor((height - band.Y - band.Height) * scaleY);
+            int y1 = (int)MathF.Ceiling((height - band.Y) * scaleY);
+            Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
             Vertex(centre - right - up);
