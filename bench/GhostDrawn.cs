@@ -30,7 +30,8 @@ public static class GhostDrawn
     /// moves a little, as it does in every physics step of a ride, so its placement on the GPU is renewed too. The
     /// cost is the median over all pairs of the difference of the two blocks' medians, given with the interval that
     /// holds the true median with 95% odds (from the ranks of the differences, whatever their spread), and the same
-    /// for the processor time of all the game's threads, which the machine's load moves far less than the wall time.
+    /// for the processor time of all the game's threads and of the game's own thread (where the draw calls, the
+    /// vertices and the triangles' set-up are worked), which the machine's load moves far less than the wall time.
     /// </summary>
     /// <remarks>
     /// Ten copies multiply the cost above the machine's noise and the row divides it again. Stacked at the ghost's
@@ -99,6 +100,7 @@ public static class GhostDrawn
             var bodies = shown.Select(g => g.Transform.Find("Rider/Body") ?? throw new InvalidOperationException("the ghost has no body")).ToArray();
             var differences = new List<double>();
             var processorDifferences = new List<double>();
+            var threadDifferences = new List<double>();
             var shownTimes = new List<double>();
             var hiddenTimes = new List<double>();
             var block = new double[framesPerBlock];
@@ -132,6 +134,7 @@ public static class GhostDrawn
                 }
             }
             double lastProcessor = 0;
+            double lastThread = 0;
             double Block(bool visible)
             {
                 Show(visible);
@@ -141,6 +144,7 @@ public static class GhostDrawn
                 }
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 var processorBefore = Environment.CpuUsage.TotalTime;
+                double threadBefore = ThreadClock.Milliseconds();
                 for (int f = 0; f < framesPerBlock; f++)
                 {
                     long start = Stopwatch.GetTimestamp();
@@ -148,6 +152,7 @@ public static class GhostDrawn
                     block[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 }
                 lastProcessor = (Environment.CpuUsage.TotalTime - processorBefore).TotalMilliseconds / framesPerBlock;
+                lastThread = (ThreadClock.Milliseconds() - threadBefore) / framesPerBlock;
                 long spent = GC.GetAllocatedBytesForCurrentThread() - before;
                 (visible ? shownTimes : hiddenTimes).AddRange(block);
                 if (visible)
@@ -212,9 +217,11 @@ public static class GhostDrawn
                     bool shownFirst = p % 2 == 0;
                     double first = Block(shownFirst);
                     double firstProcessor = lastProcessor;
+                    double firstThread = lastThread;
                     double second = Block(!shownFirst);
                     differences.Add((shownFirst ? first - second : second - first) / ghosts);
                     processorDifferences.Add((shownFirst ? firstProcessor - lastProcessor : lastProcessor - firstProcessor) / ghosts);
+                    threadDifferences.Add((shownFirst ? firstThread - lastThread : lastThread - firstThread) / ghosts);
                 }
                 stood += engine.Time.FrameCount - stopped;
                 engine.Input.Script = InputScript.Parse(string.Join("\n", commands.Where(c => c.Frame >= ridden)
@@ -228,6 +235,8 @@ public static class GhostDrawn
             var (low, high) = MedianInterval(sorted);
             var processor = processorDifferences.Order().ToArray();
             var (processorLow, processorHigh) = MedianInterval(processor);
+            var thread = threadDifferences.Order().ToArray();
+            var (threadLow, threadHigh) = MedianInterval(thread);
             string how = copies switch
             {
                 Copies.Stacked => "10 ghosts drawn at one place (shaded ten deep in the same tiles), the differences divided by 10; ",
@@ -238,7 +247,7 @@ public static class GhostDrawn
             string note = how + "median over " + n + " pairs of blocks of " + framesPerBlock + " frames (" + stops + " stops along the run, the ghost on screen at "
                 + onScreen + ") of shown - hidden; 95% interval of the median " + Ms(low) + " / " + Ms(high) + " ms, quartiles " + Ms(sorted[n / 4]) + " / " + Ms(sorted[n * 3 / 4])
                 + " ms; processor time of all threads, shown - hidden: median " + Ms(processor[n / 2]) + " ms, 95% interval " + Ms(processorLow) + " / " + Ms(processorHigh)
-                + " ms; frame medians " + Ms(Median(shownTimes)) + " ms shown, " + Ms(Median(hiddenTimes)) + " ms hidden; bytes a frame "
+                + " ms; the game's own thread: median " + Ms(thread[n / 2]) + " ms, 95% interval " + Ms(threadLow) + " / " + Ms(threadHigh) + " ms; frame medians " + Ms(Median(shownTimes)) + " ms shown, " + Ms(Median(hiddenTimes)) + " ms hidden; bytes a frame "
                 + (bytesShown / (double)frames).ToString("0.#", inv) + " shown, " + (bytesHidden / (double)frames).ToString("0.#", inv)
                 + " hidden; 3D draw calls " + callsShown + " shown, " + callsHidden + " hidden; the rider at most " + apart.ToString("0.00", inv) + " m from its riding ghost at the stops, falls " + falls;
             string name = "ghost: its cost in a drawn frame, " + level + copies switch
