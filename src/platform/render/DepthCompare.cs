@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Rollout.Platform.Render;
@@ -11,8 +10,8 @@ namespace Rollout.Platform.Render;
 /// <remarks>
 /// raylib's GL layer sets a texture's wrap and filter but passes no other parameter on, so the comparison
 /// mode is set with the GL's own <c>glTexParameteri</c>: the pointer raylib loaded for itself where its native
-/// library exports it, else the entry the system's GL library exports (a GL 1.1 function, exported by every
-/// desktop one). Where neither is found, <see cref="Find"/> gives null and the shaders compare as before.
+/// library exports it, else the entry the system's GL library exports (<see cref="GlEntryPoint"/>). Where neither
+/// is found, <see cref="Find"/> gives null and the shaders compare as before.
 /// </remarks>
 internal sealed unsafe class DepthCompare
 {
@@ -29,10 +28,11 @@ internal sealed unsafe class DepthCompare
     /// <summary>The comparison where this machine's libraries offer the call to set it up; null where not.</summary>
     public static DepthCompare? Find()
     {
-        nint call = RaylibsOwn();
+        nint variable = GlEntryPoint.RaylibVariable("glTexParameteri");
+        nint call = variable == 0 ? 0 : *(nint*)variable;
         if (call == 0)
         {
-            call = SystemGl();
+            call = GlEntryPoint.SystemExport("glTexParameteri");
         }
         return call == 0 ? null : new DepthCompare(call);
     }
@@ -51,24 +51,5 @@ internal sealed unsafe class DepthCompare
         int filter = filtered ? Rlgl.TEXTURE_FILTER_LINEAR : Rlgl.TEXTURE_FILTER_NEAREST;
         Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_MIN_FILTER, filter);
         Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_MAG_FILTER, filter);
-    }
-
-    // raylib's loader keeps the pointer in an exported variable of that name (not on every platform's build).
-    private static nint RaylibsOwn()
-    {
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint library)
-            || !NativeLibrary.TryGetExport(library, "glad_glTexParameteri", out nint variable))
-        {
-            return 0;
-        }
-        return *(nint*)variable;
-    }
-
-    private static nint SystemGl()
-    {
-        string name = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        return NativeLibrary.TryLoad(name, out nint library) && NativeLibrary.TryGetExport(library, "glTexParameteri", out nint call) ? call : 0;
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Rollout.Platform.Render;
@@ -22,7 +21,7 @@ internal static unsafe class WindowClear
     private const int StencilBufferBit = 0x0400;
 
     // Where raylib's loader keeps the pointer (the variable's address, fixed while raylib is loaded); 0 where it is not exported.
-    private static readonly nint Loaded = FindVariable();
+    private static readonly nint Loaded = GlEntryPoint.RaylibVariable("glClear");
 
     /// <summary>Whether the clear goes through the GL's own call here (else raylib's, without the stencil).</summary>
     public static bool ClearsStencil => Loaded != 0 && *(nint*)Loaded != 0;
@@ -39,8 +38,4 @@ internal static unsafe class WindowClear
         Rlgl.ClearColor(color.R, color.G, color.B, color.A);
         ((delegate* unmanaged[Stdcall]<int, void>)call)(ColorBufferBit | DepthBufferBit | StencilBufferBit);
     }
-
-    private static nint FindVariable() =>
-        NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint library)
-        && NativeLibrary.TryGetExport(library, "glad_glClear", out nint variable) ? variable : 0;
 }
