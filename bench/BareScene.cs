@@ -307,14 +307,8 @@ internal sealed unsafe class BareScene : IDisposable
 
     private void DrawSky(int width, int height)
     {
-        float distance = SkyDrawer.Distance(far);
-        float halfHeight = distance * MathF.Tan(fov * MathF.PI / 360f) * 1.02f;
-        float halfWidth = halfHeight * width / Math.Max(1, height);
-        Vector3 position = MirrorZ(eye);
-        Vector3 centre = position + forward * distance;
         // As the engine: only where the opaque scene may leave the sky showing.
-        var bands = skyCover.Find(position, right, cameraUp, forward, fov, near, distance, width, height);
-        SkyDrawer.Draw(skyShader, centre, right * halfWidth, cameraUp * halfHeight, skyTop, skyBottom, bands, height);
+        SkyDrawer.Draw(skyShader, skyCover, MirrorZ(eye), right, cameraUp, forward, fov, near, far, width, height, skyTop, skyBottom);
     }
 
     private void DrawParticles()

@@ -174,7 +174,7 @@ internal sealed class SkyCover
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < polygon.Length; i++)
         {
-            area += Cross(polygon[i], polygon[(i + 1) % polygon.Length]);
+            area += SkyFaces.Cross(polygon[i], polygon[(i + 1) % polygon.Length]);
             min = Vector2.Min(min, polygon[i]);
             max = Vector2.Max(max, polygon[i]);
         }
@@ -245,7 +245,6 @@ internal sealed class SkyCover
         return (n, Vector2.Dot(n, p) + 1f);
     }
 
-    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
 
     /// <summary>A rectangle of window pixels, from the top left.</summary>
     internal readonly record struct Band(int X, int Y, int Width, int Height);

@@ -20,26 +20,30 @@ internal sealed class SkyDrawer : IDisposable
     {
         var t = camera.Transform;
         var (near, far) = camera.ClipRange;
-        float distance = Distance(far);
-        float halfHeight = distance * MathF.Tan(camera.FieldOfView * MathF.PI / 360f) * 1.02f;
+        return Draw(shader, cover, t.Position, t.Right, t.Up, t.Forward, camera.FieldOfView, near, far, width, height,
+            StaticBatches.ToColor(camera.SkyTop), StaticBatches.ToColor(camera.SkyBottom));
+    }
+
+    /// <summary>
+    /// The quad just inside the far plane of a camera at <paramref name="eye"/> with these axes and vertical field of
+    /// view (degrees), drawn where <paramref name="cover"/> says it may show; the draw calls it took. Also what the
+    /// benchmark's bare loop draws, with a shader of its own from the same sources.
+    /// </summary>
+    internal static int Draw(Shader shader, SkyCover cover, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, float fieldOfView, float near, float far, int width, int height, Color top, Color bottom)
+    {
+        float distance = far * 0.98f;
+        float halfHeight = distance * MathF.Tan(fieldOfView * MathF.PI / 360f) * 1.02f;
         float halfWidth = halfHeight * width / Math.Max(1, height);
-        Vector3 centre = t.Position + t.Forward * distance;
-        Vector3 right = t.Right * halfWidth;
-        Vector3 up = t.Up * halfHeight;
-        var bands = cover.Find(t.Position, t.Right, t.Up, t.Forward, camera.FieldOfView, near, distance, width, height);
-        Draw(shader, centre, right, up, StaticBatches.ToColor(camera.SkyTop), StaticBatches.ToColor(camera.SkyBottom), bands, height);
+        var bands = cover.Find(eye, right, up, forward, fieldOfView, near, distance, width, height);
+        Draw(shader, eye + forward * distance, right * halfWidth, up * halfHeight, top, bottom, bands, height);
         return bands.Count;
     }
 
-    /// <summary>How far along the view the quad stands: just inside the far plane.</summary>
-    internal static float Distance(float far) => far * 0.98f;
-
     /// <summary>
     /// The quad itself, once per band of <paramref name="bands"/> (window pixels from the top left of a window
-    /// <paramref name="height"/> high) with the scissor on it: also what the benchmark's bare loop draws, with a
-    /// shader of its own from the same sources.
+    /// <paramref name="height"/> high) with the scissor on it.
     /// </summary>
-    internal static void Draw(Shader shader, Vector3 centre, Vector3 right, Vector3 up, Color top, Color bottom, IReadOnlyList<SkyCover.Band> bands, int height)
+    private static void Draw(Shader shader, Vector3 centre, Vector3 right, Vector3 up, Color top, Color bottom, IReadOnlyList<SkyCover.Band> bands, int height)
     {
         if (bands.Count == 0)
         {

@@ -104,5 +104,6 @@ internal static class SkyFaces
         return (hull.Select(h => h.Corner).ToArray(), front, area);
     }
 
-    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+    /// <summary>The z of the cross product of two plane vectors: twice the signed area they span.</summary>
+    internal static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
 }

@@ -134,7 +134,8 @@ internal sealed class StaticBatches : IDisposable
         builtReachingEverything = reachesEverything;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         occluders.Clear();
-        occluderSources = 0;
+        // Renderers counted into the occluders so far, so that each has a source of its own.
+        int occluderSources = 0;
         var groups = new Dictionary<RenderMaterial, List<MeshRenderer>>(ReferenceEqualityComparer.Instance);
         var order = new List<RenderMaterial>();
         foreach (var (r, _) in members)
@@ -159,7 +160,8 @@ internal sealed class StaticBatches : IDisposable
             }
             if (opaque && material.Shader != MaterialShader.Dissolve)
             {
-                AddOccluders(merged, sources);
+                AddOccluders(merged, sources, occluderSources);
+                occluderSources += sources.Count;
             }
             if (reaches.Count == 0 || reachesEverything)
             {
@@ -188,7 +190,8 @@ internal sealed class StaticBatches : IDisposable
     }
 
     /// <param name="sources">Where each renderer's triangles end in <paramref name="mesh"/>'s indices, in order.</param>
-    private void AddOccluders(MeshLists mesh, List<int> sources)
+    /// <param name="firstSource">The source number of the first of these renderers.</param>
+    private void AddOccluders(MeshLists mesh, List<int> sources, int firstSource)
     {
         var p = mesh.Positions;
         var i = mesh.Indices;
@@ -200,13 +203,9 @@ internal sealed class StaticBatches : IDisposable
                 source++;
             }
             // Small ones too: cut-up faces are joined again (SkyCover), and what is small is left out after.
-            occluders.Add((p[i[t]], p[i[t + 1]], p[i[t + 2]], occluderSources + source));
+            occluders.Add((p[i[t]], p[i[t + 1]], p[i[t + 2]], firstSource + source));
         }
-        occluderSources += sources.Count;
     }
-
-    // Renderers counted into the occluders so far in this build, so each has a source of its own.
-    private int occluderSources;
 
     private static Batch Made(RenderMaterial material, bool reached, MeshLists mesh, bool opaque)
     {
