@@ -5,7 +5,8 @@ namespace Rollout.Platform.Render;
 
 /// <summary>
 /// One compiled material shader with the raylib material that carries it, the locations of the
-/// light uniforms, and the material properties it has been given (by uniform name).
+/// light uniforms, and the material properties it has been given (by uniform name). What it sets is
+/// sent only when it changed (<see cref="UniformCache"/>).
 /// </summary>
 internal sealed unsafe class ShaderProgram : IDisposable
 {
@@ -21,6 +22,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     private readonly int shadowParams;
     private readonly int shadowTexel;
     private readonly List<(string Name, int Location)> properties = [];
+    private readonly UniformCache sent = new();
     private RenderMaterial? boundMaterial;
     private int boundVersion = -1;
     private bool disposed;
@@ -82,37 +84,30 @@ internal sealed unsafe class ShaderProgram : IDisposable
 
     public Shader Shader => material.Shader;
 
+    /// <summary>How many uniform values this program has been sent: the sets that were not skipped as unchanged.</summary>
+    internal int UniformsSent => sent.Sent;
+
     public void SetLights(LightSet lights, Vector3 cameraPosition)
     {
-        var s = Shader;
-        SetVec3(s, sunDirection, lights.SunDirection);
-        SetVec3(s, sunColor, lights.SunColor);
-        SetVec3(s, ambientSky, lights.AmbientSky);
-        SetVec3(s, ambientGround, lights.AmbientGround);
-        SetVec3(s, viewPosition, cameraPosition);
-        if (fogColor >= 0)
-        {
-            Raylib.SetShaderValue(s, fogColor, lights.Fog, ShaderUniformDataType.Vec4);
-        }
+        int before = sent.Sent;
+        SetVec3(sunDirection, lights.SunDirection);
+        SetVec3(sunColor, lights.SunColor);
+        SetVec3(ambientSky, lights.AmbientSky);
+        SetVec3(ambientGround, lights.AmbientGround);
+        SetVec3(viewPosition, cameraPosition);
+        SetVec4(fogColor, lights.Fog);
         if (PointLights > 0)
         {
             // Every slot is set: the unused ones hold black lights, which add nothing.
             int count = Math.Min(PointLights, lights.PointPositions.Length);
-            fixed (Vector4* positions = lights.PointPositions)
-            fixed (Vector4* colors = lights.PointColors)
-            {
-                if (pointLightPositions >= 0)
-                {
-                    Raylib.SetShaderValueV(s, pointLightPositions, positions, ShaderUniformDataType.Vec4, count);
-                }
-                if (pointLightColors >= 0)
-                {
-                    Raylib.SetShaderValueV(s, pointLightColors, colors, ShaderUniformDataType.Vec4, count);
-                }
-            }
+            SetVec4Array(pointLightPositions, lights.PointPositions.AsSpan(0, count));
+            SetVec4Array(pointLightColors, lights.PointColors.AsSpan(0, count));
         }
-        // Lights change every frame; properties are uploaded again on the next draw.
-        boundMaterial = null;
+        if (sent.Sent != before)
+        {
+            // A material property of the same name as a light uniform was overwritten: the next draw binds its properties again.
+            boundMaterial = null;
+        }
     }
 
     /// <summary>This frame's shadow maps and where they lie; builds without shadows ignore them.</summary>
@@ -122,20 +117,20 @@ internal sealed unsafe class ShaderProgram : IDisposable
         {
             return;
         }
-        var s = Shader;
-        if (shadowMatrix >= 0)
+        var matrix = sun.ReceiverMatrix;
+        if (shadowMatrix >= 0 && sent.Changed(shadowMatrix, matrix))
         {
-            Raylib.SetShaderValueMatrix(s, shadowMatrix, sun.ReceiverMatrix);
+            Raylib.SetShaderValueMatrix(Shader, shadowMatrix, matrix);
         }
-        SetVec4(s, shadowParams, sun.Params);
-        SetVec4(s, shadowTexel, sun.Texel);
+        SetVec4(shadowParams, sun.Params);
+        SetVec4(shadowTexel, sun.Texel);
         material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = sun.Texture, Width = SunShadows.Texels, Height = SunShadows.Texels, Mipmaps = 1 };
     }
 
     /// <summary>
     /// Uploads the material's vector properties, when it differs from the last one drawn. Every property
     /// the shader has seen is set, to zero when this material lacks it, so one material's values never
-    /// leak into the next.
+    /// leak into the next; a value the shader holds already is not sent again.
     /// </summary>
     public void Bind(RenderMaterial material)
     {
@@ -147,15 +142,10 @@ internal sealed unsafe class ShaderProgram : IDisposable
         {
             Location(material.GetProperty(i).Name);
         }
-        var s = Shader;
         foreach (var (name, location) in properties)
         {
-            if (location < 0)
-            {
-                continue;
-            }
             material.TryGetVector(name, out var value);
-            Raylib.SetShaderValue(s, location, value, ShaderUniformDataType.Vec4);
+            SetVec4(location, value);
         }
         boundMaterial = material;
         boundVersion = material.Version;
@@ -177,19 +167,30 @@ internal sealed unsafe class ShaderProgram : IDisposable
         return found;
     }
 
-    private static void SetVec4(Shader s, int location, Vector4 v)
+    private void SetVec4(int location, Vector4 v)
     {
-        if (location >= 0)
+        if (location >= 0 && sent.Changed(location, v))
         {
-            Raylib.SetShaderValue(s, location, v, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Shader, location, v, ShaderUniformDataType.Vec4);
         }
     }
 
-    private static void SetVec3(Shader s, int location, Vector3 v)
+    private void SetVec3(int location, Vector3 v)
     {
-        if (location >= 0)
+        if (location >= 0 && sent.Changed(location, new Vector4(v, 0)))
         {
-            Raylib.SetShaderValue(s, location, v, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, location, v, ShaderUniformDataType.Vec3);
+        }
+    }
+
+    private void SetVec4Array(int location, ReadOnlySpan<Vector4> values)
+    {
+        if (location >= 0 && sent.Changed(location, values))
+        {
+            fixed (Vector4* first = values)
+            {
+                Raylib.SetShaderValueV(Shader, location, first, ShaderUniformDataType.Vec4, values.Length);
+            }
         }
     }
 
