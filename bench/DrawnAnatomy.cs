@@ -40,7 +40,7 @@ public static class DrawnAnatomy
 
     private static IEnumerable<BenchRow> Measure(string level, int rounds, int framesPerRound)
     {
-        using var session = new ScenesBench.Session(window: true);
+        using var session = new BenchSession(window: true);
         var engine = session.Engine;
         string scene = session.OpenLevel(level);
         engine.Time.TargetFrameRate = 0;

@@ -67,7 +67,7 @@ public static class ScenesBench
 
     private static IEnumerable<BenchRow> MeasureDrawn(string level, int rounds, int framesPerRound)
     {
-        using var session = new Session(window: true);
+        using var session = new BenchSession(window: true);
         var engine = session.Engine;
         string scene = session.OpenLevel(level);
         // The start-up fixed the target frame rate to the display's; measure the drawing, not the cap.
@@ -165,7 +165,7 @@ public static class ScenesBench
         var rows = new List<BenchRow>();
         foreach (string level in Levels().Where(l => l != nameof(Scene.MainMenu)))
         {
-            using var session = new Session(window: false);
+            using var session = new BenchSession(window: false);
             var engine = session.Engine;
             string scene = session.OpenLevel(level);
             Warmup.Run(engine.RunFrame, minRuns: 120, minSeconds: 0.2);
@@ -200,7 +200,7 @@ public static class ScenesBench
 
     private static BenchRow Measure(string level, int frames)
     {
-        using var session = new Session(window: false);
+        using var session = new BenchSession(window: false);
         var engine = session.Engine;
         string scene = session.OpenLevel(level);
         // Warm-up: the first seconds load, batch and fill the caches.
@@ -228,7 +228,7 @@ public static class ScenesBench
         for (int r = 0; r < runs; r++)
         {
             var clock = Stopwatch.StartNew();
-            using var session = new Session(window);
+            using var session = new BenchSession(window);
             var engine = session.Engine;
             LaunchOptions.Level = null;
             engine.Scenes.LoadNow("Start");
@@ -259,7 +259,7 @@ public static class ScenesBench
     /// <summary>Ten (or more) simulated minutes of the bot in one level: resident and managed memory at the end.</summary>
     public static List<BenchRow> Memory(double minutes = 10, string level = "career_level_0")
     {
-        using var session = new Session(window: false);
+        using var session = new BenchSession(window: false);
         var clock = Stopwatch.StartNew();
         var report = SoakBot.Run(session.Engine, level, minutes, seed: 7);
         double ms = clock.Elapsed.TotalMilliseconds;
@@ -277,65 +277,12 @@ public static class ScenesBench
         var rows = new List<BenchRow>();
         foreach (string level in Levels())
         {
-            using var session = new Session(window: false);
+            using var session = new BenchSession(window: false);
             var clock = Stopwatch.StartNew();
             var report = SoakBot.Run(session.Engine, level, minutes, seed: 11);
             rows.Add(new BenchRow($"soak {minutes:0} simulated min, {report.Scene}", clock.Elapsed.TotalMilliseconds / report.Frames, 0, 0,
                 $"{report.Errors.Count} errors, {report.Restarts} restarts, max {report.MaxObjects} objects, max {report.MaxActiveSounds} sounds, managed growth {report.MemoryGrowth / 1024} KiB"));
         }
         return rows;
-    }
-
-    /// <summary>An engine over the game's content, headless or with a hidden window, and its own data folder.</summary>
-    internal sealed class Session : IDisposable
-    {
-        private readonly string data = Path.Combine(Path.GetTempPath(), "rollout-bench-data-" + Guid.NewGuid().ToString("N"));
-
-        public Session(bool window)
-        {
-            Directory.CreateDirectory(data);
-            Engine = GameHost.CreateEngine();
-            PersistentData.Folder = data;
-            Log.EchoToConsole = false;
-            GameRandom.Seed(1);
-            if (window)
-            {
-                var renderer = WindowRenderer.Open(Engine, new WindowOptions { Hidden = true, VSync = false });
-                Engine.Renderer = renderer;
-                Engine.Time.TargetFrameRate = 0;
-            }
-            else
-            {
-                Engine.FixedFrameDuration = 1f / 60f;
-            }
-        }
-
-        public Engine Engine { get; }
-
-        /// <summary>Starts the level through the start scene, with the bot at the keys; returns the scene's name.</summary>
-        public string OpenLevel(string level)
-        {
-            var bot = SoakBot.Driver(seed: 3);
-            Engine.InputDevice = bot;
-            LaunchOptions.Level = level == nameof(Scene.MainMenu) ? null : level;
-            Engine.Scenes.LoadNow("Start");
-            for (int i = 0; i < 600 && Engine.Scenes.ActiveScene.Name == "Start"; i++)
-            {
-                Engine.RunFrame();
-            }
-            return Engine.Scenes.ActiveScene.Name;
-        }
-
-        public void Dispose()
-        {
-            Engine.Dispose();
-            try
-            {
-                Directory.Delete(data, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
     }
 }
