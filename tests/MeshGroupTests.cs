@@ -90,9 +90,54 @@ public sealed class MeshGroupTests
         Assert.Equal(0, group.MemberCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AJoint_IsPlacedByTheGpuInATranslucentGroupOnly_AndEveryVertexStillStandsWhereItsMembersDoes(bool translucent)
+    {
+        using var t = new RenderTestEngine(new Dictionary<string, string> { ["Figure"] = Figure });
+        Assert.True(t.Load("Figure"));
+        var group = t.Get<MeshGroup>("Figure");
+        if (!translucent)
+        {
+            t.Get<MeshRenderer>("Figure/Deck").Color = new Rollout.Platform.Data.RgbaColor(1, 0, 0, 1);
+        }
+        var joint = group.Transform.Find("Joint")!;
+        group.Joint = joint;
+        group.Refresh();
+        Assert.Equal(translucent, group.HasJoint);
+        int arm = t.Get<MeshRenderer>("Figure/Joint/Arm").DrawMesh!.VertexCount + t.Get<MeshRenderer>("Figure/Joint/Arm/Hand").DrawMesh!.VertexCount;
+        Assert.Equal(translucent ? arm : 0, group.JointWeights.ToArray().Count(w => w == 1));
+
+        // Turned and shifted, the joint sends no vertices in a translucent group; the opaque one places them again.
+        int placed = group.PlacementVersion;
+        int layout = group.LayoutVersion;
+        joint.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.2f, -0.7f);
+        joint.LocalPosition += new Vector3(0.1f, 0.2f, -0.3f);
+        group.Refresh();
+        Assert.Equal(translucent, placed == group.PlacementVersion);
+        Assert.Equal(layout, group.LayoutVersion);
+        AssertMatchesMembers(group);
+
+        // A member moved against the joint is placed again where the joint takes it from.
+        placed = group.PlacementVersion;
+        joint.Find("Arm/Hand")!.LocalPosition = new Vector3(0.1f, 0.5f, 0);
+        group.Refresh();
+        Assert.NotEqual(placed, group.PlacementVersion);
+        AssertMatchesMembers(group);
+
+        // A stretched joint is no turn and shift: merged anew, still where the members stand.
+        joint.LocalScale = new Vector3(1.5f);
+        group.Refresh();
+        AssertMatchesMembers(group);
+        Assert.Empty(t.Errors);
+    }
+
     internal static void AssertMatchesMembers(MeshGroup group)
     {
         Matrix4x4 groupWorld = group.Transform.LocalToWorld;
+        var weights = group.JointWeights;
+        var placed = new Vector3[group.VertexCount];
         int at = 0;
         for (int m = 0; m < group.MemberCount; m++)
         {
@@ -101,21 +146,29 @@ public sealed class MeshGroupTests
             Matrix4x4 world = member.Transform.LocalToWorld;
             for (int i = 0; i < mesh.VertexCount; i++, at++)
             {
+                // A jointed vertex stands where the joint's placement takes it, as the GPU draws it.
+                placed[at] = weights[at] > 0.5f ? Vector3.Transform(group.Positions[at], group.JointPlacement) : group.Positions[at];
                 var expected = Vector3.Transform(mesh.Positions[i], world);
-                var merged = Vector3.Transform(group.Positions[at], groupWorld);
+                var merged = Vector3.Transform(placed[at], groupWorld);
                 Assert.True(Vector3.Distance(expected, merged) < 1e-4f, $"{member.Name} vertex {i}: {merged} instead of {expected}");
             }
         }
         Assert.Equal(at, group.VertexCount);
-        // The bounds (what lights and the sun's window test the group against) are those of the merged vertices as they stand now.
-        var min = group.Positions[0];
+        // The bounds (what lights and the sun's window test the group against) are those of the merged vertices as they
+        // stand now; with a joint, of its box as the joint turned it, which holds them.
+        var min = placed[0];
         var max = min;
-        foreach (var p in group.Positions)
+        foreach (var p in placed)
         {
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
         var (centre, radius) = group.Bounds;
+        if (group.HasJoint)
+        {
+            Assert.All(placed, p => Assert.True(Vector3.Distance(p, centre) <= radius + 1e-5f, $"{p} outside the bounds {centre} {radius}"));
+            return;
+        }
         Assert.True(Vector3.Distance((min + max) / 2, centre) < 1e-5f && Math.Abs(Vector3.Distance(min, max) / 2 - radius) < 1e-5f, $"bounds {centre} {radius}");
     }
 }

@@ -11,8 +11,8 @@ namespace Rollout.Goals;
 /// <remarks>
 /// <para>Moved in the physics step, before the simulation, so it keeps pace with the player step by step; allocates nothing.</para>
 /// <para>The board hangs below the body and is put back each step where it stands under the root: the figure's one
-/// mesh is merged in the body's space, so a crouch or a turn of the body moves only the board's few vertices
-/// within it (placed again on the CPU and sent to the GPU) instead of the whole rider's.</para>
+/// mesh is merged in the body's space, so a crouch or a turn of the body moves only the board within it, which
+/// the GPU places as the group's joint: no step places or sends any vertex.</para>
 /// </remarks>
 public sealed class GhostRider : Component
 {

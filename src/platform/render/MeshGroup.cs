@@ -1,6 +1,7 @@
 using System.Numerics;
 using Color = Raylib_cs.Color;
 using Rollout.Platform.Core;
+using Rollout.Platform.Data;
 
 namespace Rollout.Platform.Render;
 
@@ -16,17 +17,27 @@ namespace Rollout.Platform.Render;
 /// renderers below a nearer group. The group draws translucent (after the opaque scene, without depth
 /// writes) when any member's colour or the material's tint is. At most 65,535 vertices; members past that
 /// draw on their own.</para>
+/// <para>A translucent group may name a <see cref="Joint"/>: a part below it that moves against the group at nearly
+/// every step (the ghost's board as its body moves). Its renderers' vertices stay where they were merged and the GPU
+/// takes them on by <see cref="JointPlacement"/> at each draw, so no step places and sends them again (the sends cost
+/// a software renderer more than the vertices). An opaque group places them on the CPU as its other members: the
+/// sun's depth pass draws its merged mesh as it stands.</para>
 /// <para>The merge lives here, without the GPU, so a headless run or a test sees the very vertices drawn.</para>
 /// </remarks>
 public sealed class MeshGroup : Component
 {
     private const int MaxVertices = ushort.MaxValue;
 
+    [SceneField("A part below the group that moves against it at nearly every step: a translucent group has the GPU place the renderers at and below it")]
+    private Transform? joint;
+
     private readonly List<Part> members = [];
     private readonly List<MeshRenderer> found = [];
     private Vector3[] positions = [];
     private Vector3[] normals = [];
     private Color[] colors = [];
+    private float[] jointWeights = [];
+    private readonly MeshGroupJoint jointed = new();
     private ushort[] indices = [];
     private int vertexCount;
     private int gatheredSetVersion = int.MinValue;
@@ -43,6 +54,26 @@ public sealed class MeshGroup : Component
     /// <summary>Drawn after the opaque scene without writing depth.</summary>
     public bool IsTranslucent { get; private set; }
 
+    /// <summary>The part whose renderers the GPU places while <see cref="HasJoint"/>; null: none.</summary>
+    public Transform? Joint
+    {
+        get => joint;
+        set
+        {
+            joint = value;
+            gatheredSetVersion = int.MinValue;
+        }
+    }
+
+    /// <summary>Whether renderers at and below <see cref="Joint"/> are placed by the GPU: a translucent group with such members.</summary>
+    public bool HasJoint => jointed.Part != null;
+
+    /// <summary>What takes the jointed vertices from where they were merged (<see cref="Positions"/>) to where they stand now, in the group's space: a turn and a shift.</summary>
+    public Matrix4x4 JointPlacement => jointed.Placement;
+
+    /// <summary>1 for a vertex that <see cref="JointPlacement"/> places, 0 for the others (the first <see cref="VertexCount"/>).</summary>
+    public ReadOnlySpan<float> JointWeights => jointWeights.AsSpan(0, vertexCount);
+
     /// <summary>The renderers drawn by this group, in merge order.</summary>
     public int MemberCount => members.Count;
 
@@ -50,7 +81,7 @@ public sealed class MeshGroup : Component
 
     public int VertexCount => vertexCount;
 
-    /// <summary>The merged vertices in the group's own space (the first <see cref="VertexCount"/>).</summary>
+    /// <summary>The merged vertices in the group's own space (the first <see cref="VertexCount"/>); the jointed ones where <see cref="JointPlacement"/> takes them from.</summary>
     public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, vertexCount);
 
     public ReadOnlySpan<Vector3> Normals => normals.AsSpan(0, vertexCount);
@@ -85,12 +116,36 @@ public sealed class MeshGroup : Component
             return;
         }
         bool moved = false;
+        bool placed = false;
+        if (jointed.Part is { } part && jointed.Stirred(VersionGap(part)))
+        {
+            if (!jointed.Moved(RelativePlacement(part), out bool changed))
+            {
+                Gather(scene.RendererSetVersion);
+                return;
+            }
+            moved = changed;
+        }
         for (int i = 0; i < members.Count; i++)
         {
             var m = members[i];
             int gap = VersionGap(m.Renderer.Transform);
             if (gap == m.VersionGap)
             {
+                continue;
+            }
+            if (m.Jointed)
+            {
+                // Moved with the joint, the GPU places it; moved against it, placed again where the joint takes it from.
+                var againstJoint = RelativePlacement(m.Renderer.Transform, jointed.Part);
+                if (againstJoint != m.AgainstJoint)
+                {
+                    Matrix4x4.Invert(jointed.Placement, out var undo);
+                    members[i] = m with { Placement = RelativePlacement(m.Renderer.Transform) * undo, AgainstJoint = againstJoint };
+                    Place(i);
+                    moved = placed = true;
+                }
+                members[i] = members[i] with { VersionGap = gap };
                 continue;
             }
             Matrix4x4 placement = RelativePlacement(m.Renderer.Transform);
@@ -103,7 +158,7 @@ public sealed class MeshGroup : Component
                 }
                 members[i] = m with { Placement = placement, VersionGap = gap };
                 Place(i);
-                moved = true;
+                moved = placed = true;
             }
             else
             {
@@ -113,6 +168,9 @@ public sealed class MeshGroup : Component
         if (moved)
         {
             MeasureBounds();
+        }
+        if (placed)
+        {
             PlacementVersion++;
         }
     }
@@ -170,10 +228,27 @@ public sealed class MeshGroup : Component
             positions = new Vector3[total];
             normals = new Vector3[total];
             colors = new Color[total];
+            jointWeights = new float[total];
         }
         indices = new ushort[indexTotal];
         int at = 0;
         bool translucent = Material is { } material && material.Tint.A < 1;
+        foreach (var m in members)
+        {
+            translucent |= m.Color.A < 1;
+        }
+        // Only a translucent group has the GPU place its joint: an opaque one's merged mesh is drawn into the sun's maps as it stands.
+        var part = translucent && joint != null && joint != Transform && MeshGroupJoint.Holds(Transform, joint, null) ? joint : null;
+        bool anyJointed = false;
+        for (int p = 0; p < members.Count; p++)
+        {
+            var m = members[p];
+            bool held = part != null && MeshGroupJoint.Holds(part, m.Renderer.Transform, Transform);
+            members[p] = m with { Jointed = held, AgainstJoint = held ? RelativePlacement(m.Renderer.Transform, part) : default };
+            jointWeights.AsSpan(m.First, m.Mesh.VertexCount).Fill(held ? 1 : 0);
+            anyJointed |= held;
+        }
+        jointed.Merged(anyJointed ? part : null, anyJointed ? RelativePlacement(part!) : Matrix4x4.Identity, anyJointed ? VersionGap(part!) : 0);
         for (int p = 0; p < members.Count; p++)
         {
             var m = members[p];
@@ -186,7 +261,6 @@ public sealed class MeshGroup : Component
                 indices[at++] = (ushort)(m.First + (m.Mirrored ? source[t + 1] : source[t + 2]));
             }
             colors.AsSpan(m.First, m.Mesh.VertexCount).Fill(StaticBatches.ToColor(m.Color));
-            translucent |= m.Color.A < 1;
             Place(p);
         }
         IsTranslucent = translucent;
@@ -207,6 +281,7 @@ public sealed class MeshGroup : Component
         }
         members.Clear();
         vertexCount = 0;
+        jointed.Merged(null, Matrix4x4.Identity, 0);
     }
 
     private MeshGroup? NearestGroup(MeshRenderer r)
@@ -221,39 +296,14 @@ public sealed class MeshGroup : Component
         return null;
     }
 
-    /// <summary>
-    /// The member's placement in the group's space, from the local placements between them: exact, and the same
-    /// however the group itself moves, so a member that did not move is never placed again.
-    /// </summary>
-    private Matrix4x4 RelativePlacement(Transform member)
-    {
-        var placement = Matrix4x4.Identity;
-        for (var t = member; t != null && t != Transform; t = t.Parent)
-        {
-            placement *= Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
-        }
-        return placement;
-    }
+    /// <summary>The member's placement in the group's space, or in <paramref name="upTo"/>'s below it (<see cref="MeshPlacing.Relative"/>).</summary>
+    private Matrix4x4 RelativePlacement(Transform member, Transform? upTo = null) => MeshPlacing.Relative(member, upTo ?? Transform);
 
     /// <summary>Places member <paramref name="index"/>'s vertices and keeps the box around them for <see cref="MeasureBounds"/>.</summary>
     private void Place(int index)
     {
         var m = members[index];
-        Matrix4x4.Invert(m.Placement, out var inverse);
-        Matrix4x4 normalMatrix = Matrix4x4.Transpose(inverse);
-        var sourcePositions = m.Mesh.Positions;
-        var sourceNormals = m.Mesh.Normals;
-        Vector3 min = new(float.PositiveInfinity);
-        Vector3 max = new(float.NegativeInfinity);
-        for (int i = 0; i < sourcePositions.Length; i++)
-        {
-            var p = Vector3.Transform(sourcePositions[i], m.Placement);
-            positions[m.First + i] = p;
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-            var n = Vector3.TransformNormal(sourceNormals[i], normalMatrix);
-            normals[m.First + i] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-        }
+        var (min, max) = MeshPlacing.Place(m.Mesh, m.Placement, positions.AsSpan(m.First, m.Mesh.VertexCount), normals.AsSpan(m.First, m.Mesh.VertexCount));
         members[index] = m with { Min = min, Max = max };
     }
 
@@ -271,8 +321,9 @@ public sealed class MeshGroup : Component
         {
             if (m.Mesh.VertexCount > 0)
             {
-                min = Vector3.Min(min, m.Min);
-                max = Vector3.Max(max, m.Max);
+                var (low, high) = m.Jointed ? MeshGroupJoint.Box(m.Min, m.Max, jointed.Placement) : (m.Min, m.Max);
+                min = Vector3.Min(min, low);
+                max = Vector3.Max(max, high);
             }
         }
         Bounds = ((min + max) / 2, Vector3.Distance(min, max) / 2);
@@ -280,10 +331,15 @@ public sealed class MeshGroup : Component
 
     /// <summary>
     /// One merged renderer: where its vertices start, what it looked like and where it stood when placed, the
-    /// transform versions' gap then (see <see cref="VersionGap"/>), and the box around its placed vertices.
+    /// transform versions' gap then (see <see cref="VersionGap"/>), and the box around its placed vertices. A jointed
+    /// one is placed where the joint's placement takes it from, and keeps where it stands against the joint.
     /// </summary>
     private readonly record struct Part(MeshRenderer Renderer, MeshData Mesh, int First, int ShapeVersion, Data.RgbaColor Color, Matrix4x4 Placement, bool Mirrored, int VersionGap)
     {
+        public bool Jointed { get; init; }
+
+        public Matrix4x4 AgainstJoint { get; init; }
+
         public Vector3 Min { get; init; }
 
         public Vector3 Max { get; init; }

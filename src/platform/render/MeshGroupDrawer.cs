@@ -5,7 +5,8 @@ namespace Rollout.Platform.Render;
 
 /// <summary>
 /// The GPU side of the <see cref="MeshGroup"/>s: one mesh each, made when the group's members change and
-/// given the new vertex placements when a member moves, drawn at the group's placement in one call.
+/// given the new vertex placements when a member moves, drawn at the group's placement in one call (with
+/// the joint's placement for the vertices the GPU places, <see cref="MeshGroup.Joint"/>).
 /// </summary>
 internal sealed class MeshGroupDrawer : IDisposable
 {
@@ -73,9 +74,13 @@ internal sealed class MeshGroupDrawer : IDisposable
             Matrix4x4 world = group.Transform.LocalToWorld;
             var (centre, radius) = group.Bounds;
             bool reached = lights.PointCount > 0 && lights.Reaches(Vector3.Transform(centre, world), radius * ScenePass.MaxScale(world));
-            var program = programs.For(material, reached, receivesShadows: !translucent);
+            var program = programs.For(material, reached, receivesShadows: !translucent, joint: group.HasJoint);
             program.Bind(material);
             program.SetDiffuse(StaticBatches.ToColor(material.Tint));
+            if (group.HasJoint)
+            {
+                program.SetJoint(group.JointPlacement);
+            }
             Raylib.DrawMesh(entry.Mesh, program.Material, Matrix4x4.Transpose(world));
             DrawCallCount++;
             TriangleCount += group.Indices.Length / 3;
@@ -101,6 +106,17 @@ internal sealed class MeshGroupDrawer : IDisposable
         mesh.AllocNormals();
         mesh.AllocColors();
         mesh.AllocIndices();
+        if (group.HasJoint)
+        {
+            // Which vertices the joint's placement takes on, in the second texture coordinates' first component.
+            mesh.AllocTexCoords2();
+            var marks = mesh.TexCoords2As<Vector2>();
+            var weights = group.JointWeights;
+            for (int i = 0; i < weights.Length; i++)
+            {
+                marks[i] = new Vector2(weights[i], 0);
+            }
+        }
         group.Positions.CopyTo(mesh.VerticesAs<Vector3>());
         group.Normals.CopyTo(mesh.NormalsAs<Vector3>());
         group.Colors.CopyTo(mesh.ColorsAs<Color>());

@@ -21,19 +21,21 @@ internal sealed unsafe class ShaderProgram : IDisposable
     private readonly int shadowMatrix;
     private readonly int shadowParams;
     private readonly int shadowTexel;
+    private readonly int jointMatrix;
     private readonly List<(string Name, int Location)> properties = [];
     private readonly UniformCache sent = new();
     private RenderMaterial? boundMaterial;
     private int boundVersion = -1;
     private bool disposed;
 
-    public ShaderProgram(MaterialShader kind, int pointLights, bool shadows = false, bool rim = false, bool compare = false)
+    public ShaderProgram(MaterialShader kind, int pointLights, bool shadows = false, bool rim = false, bool compare = false, bool joint = false)
     {
         Kind = kind;
         PointLights = pointLights;
         Shadows = shadows && kind != MaterialShader.Unlit;
         Rim = rim;
-        var shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(kind, pointLights, Shadows, rim), ShaderSources.Fragment(kind, pointLights, Shadows, compare));
+        Joint = joint;
+        var shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(kind, pointLights, Shadows, rim, joint), ShaderSources.Fragment(kind, pointLights, Shadows, compare));
         if (!Raylib.IsShaderValid(shader))
         {
             throw new InvalidOperationException("The " + kind + " shader did not compile; see raylib's log above.");
@@ -48,6 +50,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         pointLightColors = Raylib.GetShaderLocation(shader, "pointLightColors");
         viewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
         fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        jointMatrix = joint ? Raylib.GetShaderLocation(shader, "jointMatrix") : -1;
         shadowMatrix = shadowParams = shadowTexel = -1;
         if (Shadows)
         {
@@ -70,6 +73,9 @@ internal sealed unsafe class ShaderProgram : IDisposable
 
     /// <summary>Whether this build works out the rim term (the build for materials that ask for one).</summary>
     public bool Rim { get; }
+
+    /// <summary>Whether this build places the vertices marked as a group's joint by <see cref="SetJoint"/> (<see cref="MeshGroup.Joint"/>).</summary>
+    public bool Joint { get; }
 
     /// <summary>The frame of <see cref="ShaderPrograms"/> whose lights this build last took.</summary>
     internal int LightsFrame { get; set; } = -1;
@@ -149,6 +155,16 @@ internal sealed unsafe class ShaderProgram : IDisposable
         }
         boundMaterial = material;
         boundVersion = material.Version;
+    }
+
+    /// <summary>The joint's placement for the next draw: what takes the marked vertices from where they were merged to where they stand.</summary>
+    public void SetJoint(in Matrix4x4 placement)
+    {
+        if (jointMatrix >= 0 && sent.Changed(jointMatrix, placement))
+        {
+            // Transposed as raylib's own matrices: GLSL multiplies a column vector, System.Numerics a row.
+            Raylib.SetShaderValueMatrix(Shader, jointMatrix, Matrix4x4.Transpose(placement));
+        }
     }
 
     public void SetDiffuse(Color color) => material.Maps[(int)MaterialMapIndex.Diffuse].Color = color;

@@ -37,6 +37,11 @@ internal static class ShaderSources
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        #if JOINT
+        // 1 in x for a vertex of the group's joint, which jointMatrix takes from where it was merged to where it stands.
+        in vec2 vertexTexCoord2;
+        uniform mat4 jointMatrix;
+        #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -61,8 +66,18 @@ internal static class ShaderSources
         #endif
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 position = vertexPosition;
+            vec3 normal = vertexNormal;
+        #if JOINT
+            if (vertexTexCoord2.x > 0.5)
+            {
+                // A turn and a shift: the normal turns as the vertex does.
+                position = vec3(jointMatrix * vec4(position, 1.0));
+                normal = mat3(jointMatrix) * normal;
+            }
+        #endif
+            fragPosition = vec3(matModel * vec4(position, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(normal, 0.0)));
             // Soft ambient: the sky from above fading to the ground from below, so shadowed sides keep their shape.
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 sun = sunColor * max(dot(n, -sunDirection), 0.0);
@@ -100,7 +115,7 @@ internal static class ShaderSources
         #else
             fragColor = vec4(mix(baseColor.rgb, fogColor.rgb, haze), baseColor.a);
         #endif
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(position, 1.0);
         }
         """;
 
@@ -270,10 +285,12 @@ internal static class ShaderSources
 
     /// <summary>
     /// The vertex shader for <paramref name="shader"/>'s fragments; with <paramref name="shadows"/> it hands the
-    /// sun's share and the map position on apart, and only with <paramref name="rim"/> does it work out the rim.
+    /// sun's share and the map position on apart, only with <paramref name="rim"/> does it work out the rim, and only
+    /// with <paramref name="joint"/> does it place the vertices of a group's joint.
     /// </summary>
-    public static string Vertex(MaterialShader shader, int pointLights, bool shadows = false, bool rim = false) =>
-        Prefix(pointLights, shadows && shader != MaterialShader.Unlit) + "#define LIT " + (shader == MaterialShader.Unlit ? "0" : "1") + "\n#define RIM " + (rim ? "1" : "0") + "\n" + VertexBody;
+    public static string Vertex(MaterialShader shader, int pointLights, bool shadows = false, bool rim = false, bool joint = false) =>
+        Prefix(pointLights, shadows && shader != MaterialShader.Unlit) + "#define LIT " + (shader == MaterialShader.Unlit ? "0" : "1") + "\n#define RIM " + (rim ? "1" : "0")
+        + "\n#define JOINT " + (joint ? "1" : "0") + "\n" + VertexBody;
 
     /// <summary>
     /// The fragment shader; with <paramref name="shadows"/> it scales the sun's share by the sun's shadow maps (the
