@@ -31,7 +31,7 @@ public sealed class MeshGroup : Component
     [SceneField("A part below the group that moves against it at nearly every step: a translucent group has the GPU place the renderers at and below it")]
     private Transform? joint;
 
-    private readonly List<Part> members = [];
+    private readonly List<MeshGroupPart> members = [];
     private readonly List<MeshRenderer> found = [];
     private Vector3[] positions = [];
     private Vector3[] normals = [];
@@ -206,7 +206,7 @@ public sealed class MeshGroup : Component
         int indexTotal = 0;
         foreach (var r in found)
         {
-            if (!r.IsActiveAndEnabled || r.IsBatched || r.HasOwnMaterial || r.DrawMesh is not { } mesh || NearestGroup(r) != this)
+            if (!r.IsActiveAndEnabled || r.IsBatched || r.HasOwnMaterial || r.DrawMesh is not { } mesh || MeshPlacing.NearestGroup(r) != this)
             {
                 continue;
             }
@@ -216,7 +216,7 @@ public sealed class MeshGroup : Component
                 continue;
             }
             Matrix4x4 placement = RelativePlacement(r.Transform);
-            members.Add(new Part(r, mesh, total, r.ShapeVersion, r.Color, placement, placement.GetDeterminant() < 0, VersionGap(r.Transform)));
+            members.Add(new MeshGroupPart(r, mesh, total, r.ShapeVersion, r.Color, placement, placement.GetDeterminant() < 0, VersionGap(r.Transform)));
             r.Group = this;
             total += mesh.VertexCount;
             indexTotal += mesh.Indices.Length;
@@ -284,18 +284,6 @@ public sealed class MeshGroup : Component
         jointed.Merged(null, Matrix4x4.Identity, 0);
     }
 
-    private MeshGroup? NearestGroup(MeshRenderer r)
-    {
-        for (var t = r.Transform; t != null; t = t.Parent)
-        {
-            if (t.SceneObject.GetComponent<MeshGroup>() is { IsActiveAndEnabled: true } group)
-            {
-                return group;
-            }
-        }
-        return null;
-    }
-
     /// <summary>The member's placement in the group's space, or in <paramref name="upTo"/>'s below it (<see cref="MeshPlacing.Relative"/>).</summary>
     private Matrix4x4 RelativePlacement(Transform member, Transform? upTo = null) => MeshPlacing.Relative(member, upTo ?? Transform);
 
@@ -327,21 +315,5 @@ public sealed class MeshGroup : Component
             }
         }
         Bounds = ((min + max) / 2, Vector3.Distance(min, max) / 2);
-    }
-
-    /// <summary>
-    /// One merged renderer: where its vertices start, what it looked like and where it stood when placed, the
-    /// transform versions' gap then (see <see cref="VersionGap"/>), and the box around its placed vertices. A jointed
-    /// one is placed where the joint's placement takes it from, and keeps where it stands against the joint.
-    /// </summary>
-    private readonly record struct Part(MeshRenderer Renderer, MeshData Mesh, int First, int ShapeVersion, Data.RgbaColor Color, Matrix4x4 Placement, bool Mirrored, int VersionGap)
-    {
-        public bool Jointed { get; init; }
-
-        public Matrix4x4 AgainstJoint { get; init; }
-
-        public Vector3 Min { get; init; }
-
-        public Vector3 Max { get; init; }
     }
 }

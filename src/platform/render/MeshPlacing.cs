@@ -3,7 +3,7 @@ using Rollout.Platform.Core;
 
 namespace Rollout.Platform.Render;
 
-/// <summary>How a <see cref="MeshGroup"/> places a member's vertices in its own space.</summary>
+/// <summary>How a <see cref="MeshGroup"/> finds its members and places their vertices in its own space.</summary>
 internal static class MeshPlacing
 {
     /// <summary>
@@ -40,5 +40,18 @@ internal static class MeshPlacing
             normals[i] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
         }
         return (min, max);
+    }
+
+    /// <summary>The group that draws <paramref name="r"/>: the nearest live one at or above it.</summary>
+    public static MeshGroup? NearestGroup(MeshRenderer r)
+    {
+        for (var t = r.Transform; t != null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<MeshGroup>() is { IsActiveAndEnabled: true } group)
+            {
+                return group;
+            }
+        }
+        return null;
     }
 }
