@@ -23,46 +23,10 @@ internal sealed class UniformCache
     public int Sent { get; private set; }
 
     /// <summary>Whether <paramref name="location"/> must be sent <paramref name="value"/>: true (and noted) when it differs from the last one sent there, or none was.</summary>
-    public bool Changed(int location, Vector4 value)
-    {
-        for (int i = 0; i < vectors.Count; i++)
-        {
-            if (vectors[i].Location == location)
-            {
-                if (vectors[i].Value.Equals(value))
-                {
-                    return false;
-                }
-                vectors[i] = (location, value);
-                Sent++;
-                return true;
-            }
-        }
-        vectors.Add((location, value));
-        Sent++;
-        return true;
-    }
+    public bool Changed(int location, Vector4 value) => Changed(vectors, location, value);
 
     /// <summary>The same for a matrix.</summary>
-    public bool Changed(int location, in Matrix4x4 value)
-    {
-        for (int i = 0; i < matrices.Count; i++)
-        {
-            if (matrices[i].Location == location)
-            {
-                if (matrices[i].Value.Equals(value))
-                {
-                    return false;
-                }
-                matrices[i] = (location, value);
-                Sent++;
-                return true;
-            }
-        }
-        matrices.Add((location, value));
-        Sent++;
-        return true;
-    }
+    public bool Changed(int location, in Matrix4x4 value) => Changed(matrices, location, value);
 
     /// <summary>The same for an array of vectors, sent whole when any element (or the length) differs.</summary>
     public bool Changed(int location, ReadOnlySpan<Vector4> values)
@@ -87,6 +51,27 @@ internal sealed class UniformCache
             }
         }
         arrays.Add((location, values.ToArray()));
+        Sent++;
+        return true;
+    }
+
+    private bool Changed<T>(List<(int Location, T Value)> sent, int location, in T value)
+        where T : struct, IEquatable<T>
+    {
+        for (int i = 0; i < sent.Count; i++)
+        {
+            if (sent[i].Location == location)
+            {
+                if (sent[i].Value.Equals(value))
+                {
+                    return false;
+                }
+                sent[i] = (location, value);
+                Sent++;
+                return true;
+            }
+        }
+        sent.Add((location, value));
         Sent++;
         return true;
     }
