@@ -36,10 +36,11 @@ public class RenderDetailTests
     public static TheoryData<string, ShapeDesc, int> ChosenSegments => new()
     {
         { "named in the data, even finer than the collider's", new ShapeDesc { kind = ShapeKind.QuarterPipe, radius = 3, segments = 8, drawSegments = 12 }, 12 },
-        { "a thin rail keeps its round outline", new ShapeDesc { kind = ShapeKind.Rail, radius = 0.06f, size = new Vector3(3, 1, 1), segments = 10 }, 10 },
-        { "a small sphere keeps its round outline", new ShapeDesc { kind = ShapeKind.Sphere, radius = 0.13f, segments = 12 }, 12 },
-        // Twelve sides to a small round thing however finely it collides: a rider's limb, a lamp's bulb.
-        { "a limb keeps twelve sides", new ShapeDesc { kind = ShapeKind.Capsule, radius = 0.06f, height = 0.6f, segments = 16 }, 12 },
+        // Eight sides to a small round thing however finely it collides: a rail, a rider's limb and head, a lamp's bulb.
+        { "a thin rail keeps eight sides", new ShapeDesc { kind = ShapeKind.Rail, radius = 0.06f, size = new Vector3(3, 1, 1), segments = 10 }, 8 },
+        { "a small sphere keeps eight sides", new ShapeDesc { kind = ShapeKind.Sphere, radius = 0.13f, segments = 12 }, 8 },
+        { "a limb keeps eight sides", new ShapeDesc { kind = ShapeKind.Capsule, radius = 0.06f, height = 0.6f, segments = 16 }, 8 },
+        { "a collider coarser than that is kept", new ShapeDesc { kind = ShapeKind.Cylinder, radius = 0.04f, height = 0.03f, segments = 6 }, 6 },
         { "a flat shape needs no change", new ShapeDesc { kind = ShapeKind.Box, segments = 16 }, 16 },
         // A transition of 3 m over 90 degrees: chords of at most 2 cm need 7 segments.
         { "a large transition", new ShapeDesc { kind = ShapeKind.QuarterPipe, radius = 3, height = 3, segments = 40 }, 7 },

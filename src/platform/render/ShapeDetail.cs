@@ -9,10 +9,10 @@ namespace Rollout.Platform.Render;
 /// chords within <see cref="ChordTolerance"/> of the true curve (about two pixels at 1280x720 from 6 m, less
 /// from where the parks' cameras stand; the surfaces are smooth-shaded, so only an outline could show it:
 /// screenshots of both bowls at 1 and 2 cm cannot be told apart) and turn by
-/// at most <see cref="MaxTurn"/> per segment (small round things keep a round outline: a twelve-sided limb
-/// of the rider strays from its circle by under a fifth of a pixel where the career camera stands, and
-/// screenshots of the rider at 16 and 12 sides differ only in single pixels along the outlines), never more than
-/// the collider's. A bowl's or island's wall curve is drawn with as few as its own radius needs, apart from the
+/// at most <see cref="MaxTurn"/> per segment (small round things keep a round outline: an eight-sided limb
+/// of the rider strays from its circle by under a third of a pixel where the career camera stands, its head by
+/// about half a pixel, and screenshots of the rider at 12 and 8 sides differ only along the outlines and in the
+/// limbs' shading bands), never more than the collider's. A bowl's or island's wall curve is drawn with as few as its own radius needs, apart from the
 /// outline it is swept around (whose corners, wider, need more): a bowl's rings of thin quads cost a software
 /// renderer both vertices and the partly covered blocks of pixels along every edge. A software renderer pays for
 /// every vertex: a bowl drawn as finely as it collides costs more than the whole rest of a park.
@@ -22,8 +22,8 @@ public static class ShapeDetail
     /// <summary>Largest gap between a drawn chord and the curve it stands for, in metres.</summary>
     public const float ChordTolerance = 0.02f;
 
-    /// <summary>Largest turn of the surface across one drawn segment, in radians (30 degrees: twelve to a full turn).</summary>
-    public const float MaxTurn = MathF.PI / 6;
+    /// <summary>Largest turn of the surface across one drawn segment, in radians (45 degrees: eight to a full turn).</summary>
+    public const float MaxTurn = MathF.PI / 4;
 
     /// <summary>The segments <paramref name="d"/> is drawn with.</summary>
     public static int DrawSegments(ShapeDesc d)
