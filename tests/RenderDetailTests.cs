@@ -138,6 +138,29 @@ public class RenderDetailTests
         Assert.True(renderer.DrawMesh!.TriangleCount < full.TriangleCount);
     }
 
+    [Theory]
+    [InlineData(ShapeKind.Rail, false, 12)]
+    [InlineData(ShapeKind.Cylinder, false, 12)]
+    // Ends drawn unless the data says otherwise: 6 sides of two triangles and two discs of 6.
+    [InlineData(ShapeKind.Rail, true, 24)]
+    public void RoundBars_DrawTheirEndsAsTheDataSays_AndAlwaysCollideClosed(ShapeKind kind, bool drawEnds, int drawnTriangles)
+    {
+        using var t = new RenderTestEngine(new Dictionary<string, string> { ["Empty"] = """{ "objects": [] }""" });
+        Assert.True(t.Load("Empty"));
+        var bar = t.Engine.CreateObject("Coping");
+        var renderer = bar.AddComponent<MeshRenderer>();
+        renderer.Shape = new ShapeDesc { kind = kind, radius = 0.06f, height = 1.5f, size = new Vector3(1.5f, 1, 1), segments = 10, drawSegments = 6, drawEnds = drawEnds };
+        renderer.IsStatic = true;
+        var collider = bar.AddComponent<MeshCollider>();
+        Assert.Equal(drawnTriangles, renderer.DrawMesh!.TriangleCount);
+        // The collider's tube of 10 sides and its two discs of 10.
+        Assert.Equal(40, collider.Mesh!.TriangleCount);
+        // An open bar is its side alone: every vertex on the round surface, none on the axis.
+        var axis = kind == ShapeKind.Rail ? Vector3.UnitX : Vector3.UnitY;
+        float nearest = renderer.DrawMesh.Positions.Min(p => (p - Vector3.Dot(p, axis) * axis).Length());
+        Assert.True(drawEnds ? nearest < 1e-4f : MathF.Abs(nearest - 0.06f) < 1e-4f, kind + ": a vertex " + nearest + " m from the axis");
+    }
+
     public static TheoryData<string, Vector4[], bool, bool> Reaches => new()
     {
         // A 40 m long ground, 2 triangles on top: a lamp over its middle cuts it.

@@ -5,7 +5,8 @@ namespace Rollout.Platform.Render;
 /// <summary>Shapes of revolution: cylinder, capsule, sphere and the rail (a cylinder along x).</summary>
 internal static class RoundShapes
 {
-    public static MeshData Cylinder(float radius, float height, int segments, bool alongX)
+    /// <summary>A cylinder along y (x for a rail); without <paramref name="ends"/>, its side alone, an open tube.</summary>
+    public static MeshData Cylinder(float radius, float height, int segments, bool alongX, bool ends = true)
     {
         var b = new MeshBuilder();
         int n = Math.Max(3, segments);
@@ -22,6 +23,10 @@ internal static class RoundShapes
         {
             int a = side + 2 * i;
             b.AddQuad(a, a + 2, a + 3, a + 1);
+        }
+        if (!ends)
+        {
+            return b.Build();
         }
         foreach (float y in (ReadOnlySpan<float>)[-half, half])
         {

@@ -74,6 +74,12 @@ public sealed class ShapeDesc
     public int drawSegments;
 
     /// <summary>
+    /// Whether a rail's or cylinder's end discs are drawn; false where every end meets another piece and hides in
+    /// it (the copings around a bowl's rim, drawn as a ring of bars). Colliders keep their ends.
+    /// </summary>
+    public bool drawEnds = true;
+
+    /// <summary>
     /// Segments of a swept shape's cross-section curve (a bowl's or island's wall) as drawn, where it needs fewer
     /// than the outline it is swept around; 0: <see cref="segments"/>. Only <see cref="ShapeDetail"/> sets it (the
     /// data cannot), so a collider's shape never has it.
@@ -86,6 +92,9 @@ public sealed class ShapeDesc
     /// touching them, and the fan's long spokes all meet in one block. Only <see cref="ShapeDetail"/> sets it.
     /// </summary>
     internal bool shortEdgedCaps;
+
+    /// <summary>A rail or cylinder built without its end discs, for drawing (see <see cref="drawEnds"/>). Only <see cref="ShapeDetail"/> sets it.</summary>
+    internal bool openEnds;
 
     public const int MaxSegments = 256;
 

@@ -65,7 +65,8 @@ public static class ShapeDetail
         int segments = DrawSegments(d);
         int profile = DrawProfileSegments(d);
         bool caps = d.kind is ShapeKind.Bowl or ShapeKind.Island;
-        if (segments == d.segments && profile == 0 && !caps)
+        bool open = !d.drawEnds && d.kind is ShapeKind.Rail or ShapeKind.Cylinder;
+        if (segments == d.segments && profile == 0 && !caps && !open)
         {
             return d;
         }
@@ -73,6 +74,7 @@ public static class ShapeDetail
         drawn.segments = segments;
         drawn.profileSegments = profile;
         drawn.shortEdgedCaps = caps;
+        drawn.openEnds = open;
         drawn.drawSegments = 0;
         return drawn;
     }
