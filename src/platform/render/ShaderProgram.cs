@@ -123,11 +123,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         {
             return;
         }
-        var matrix = sun.ReceiverMatrix;
-        if (shadowMatrix >= 0 && sent.Changed(shadowMatrix, matrix))
-        {
-            Raylib.SetShaderValueMatrix(Shader, shadowMatrix, matrix);
-        }
+        SetMatrix(shadowMatrix, sun.ReceiverMatrix);
         SetVec4(shadowParams, sun.Params);
         SetVec4(shadowTexel, sun.Texel);
         material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = sun.Texture, Width = SunShadows.Texels, Height = SunShadows.Texels, Mipmaps = 1 };
@@ -160,11 +156,8 @@ internal sealed unsafe class ShaderProgram : IDisposable
     /// <summary>The joint's placement for the next draw: what takes the marked vertices from where they were merged to where they stand.</summary>
     public void SetJoint(in Matrix4x4 placement)
     {
-        if (jointMatrix >= 0 && sent.Changed(jointMatrix, placement))
-        {
-            // Transposed as raylib's own matrices: GLSL multiplies a column vector, System.Numerics a row.
-            Raylib.SetShaderValueMatrix(Shader, jointMatrix, Matrix4x4.Transpose(placement));
-        }
+        // Transposed as raylib's own matrices: GLSL multiplies a column vector, System.Numerics a row.
+        SetMatrix(jointMatrix, Matrix4x4.Transpose(placement));
     }
 
     public void SetDiffuse(Color color) => material.Maps[(int)MaterialMapIndex.Diffuse].Color = color;
@@ -196,6 +189,14 @@ internal sealed unsafe class ShaderProgram : IDisposable
         if (location >= 0 && sent.Changed(location, new Vector4(v, 0)))
         {
             Raylib.SetShaderValue(Shader, location, v, ShaderUniformDataType.Vec3);
+        }
+    }
+
+    private void SetMatrix(int location, in Matrix4x4 m)
+    {
+        if (location >= 0 && sent.Changed(location, m))
+        {
+            Raylib.SetShaderValueMatrix(Shader, location, m);
         }
     }
 
