@@ -12,10 +12,11 @@ namespace Rollout.Platform.Render;
 /// at most <see cref="MaxTurn"/> per segment (small round things keep a round outline: an eight-sided limb
 /// of the rider strays from its circle by under a third of a pixel where the career camera stands, its head by
 /// about half a pixel, and screenshots of the rider at 12 and 8 sides differ only along the outlines and in the
-/// limbs' shading bands), never more than the collider's. A bowl's or island's wall curve is drawn with as few as its own radius needs, apart from the
-/// outline it is swept around (whose corners, wider, need more): a bowl's rings of thin quads cost a software
-/// renderer both vertices and the partly covered blocks of pixels along every edge. A software renderer pays for
-/// every vertex: a bowl drawn as finely as it collides costs more than the whole rest of a park.
+/// limbs' shading bands), never more than the collider's. A bowl's or island's wall curve is drawn with as few as
+/// its own radius needs, apart from the outline it is swept around (whose corners, wider, need more): a bowl's
+/// rings of thin quads cost a software renderer both vertices and the partly covered blocks of pixels along every
+/// edge. A software renderer pays for every vertex: a bowl drawn as finely as it collides costs more than the
+/// whole rest of a park.
 /// </remarks>
 public static class ShapeDetail
 {

@@ -245,7 +245,6 @@ internal sealed class SkyCover
         return (n, Vector2.Dot(n, p) + 1f);
     }
 
-
     /// <summary>A rectangle of window pixels, from the top left.</summary>
     internal readonly record struct Band(int X, int Y, int Width, int Height);
 }
